@@ -1,0 +1,309 @@
+using System.Collections;
+
+namespace Rivoreva.Engine;
+
+/// <summary>Handle of a running timed sequence.</summary>
+public sealed class Coroutine
+{
+    internal readonly Component Owner;
+    internal readonly string? MethodName;
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal WaitKind Kind;
+    internal float Until;
+    internal int ReadyFrame;
+    internal Coroutine? WaitingOn;
+    internal CustomYieldInstruction? Custom;
+
+    internal Coroutine(Component owner, string? name)
+    {
+        Owner = owner;
+        MethodName = name;
+    }
+
+    /// <summary>True once the sequence has ended or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    RealtimeSeconds,
+    EndOfFrame,
+    FixedStep,
+    Routine,
+    Custom,
+}
+
+/// <summary>Resume after this many seconds of game time.</summary>
+public sealed class WaitForSeconds
+{
+    public float Seconds { get; }
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+}
+
+/// <summary>Resume after this many seconds of unscaled time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public float Seconds { get; }
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+}
+
+/// <summary>Resume at the end of this frame, after the interface has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resume after the next physics step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>A wait that is polled every frame until <see cref="KeepWaiting"/> turns false.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => predicate();
+}
+
+/// <summary>Runs the world's timed sequences. Yield null for the next frame, or one of the wait objects.</summary>
+public sealed class CoroutineScheduler
+{
+    private readonly List<Coroutine> running = new();
+
+    public int Count => running.Count;
+
+    internal Coroutine? Start(Component owner, IEnumerator routine, string? name)
+    {
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{owner.Name}' is inactive!");
+            return null;
+        }
+        var co = new Coroutine(owner, name);
+        co.Stack.Push(routine);
+        Step(co);
+        if (!co.IsDone) running.Add(co);
+        return co;
+    }
+
+    internal void Stop(Coroutine? co)
+    {
+        if (co is null) return;
+        co.IsDone = true;
+    }
+
+    internal void StopByName(Component owner, string name)
+    {
+        foreach (var co in running)
+            if (ReferenceEquals(co.Owner, owner) && co.MethodName == name) co.IsDone = true;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var co in running)
+            if (ReferenceEquals(co.Owner, owner)) co.IsDone = true;
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var co in running)
+            if (ReferenceEquals(co.Owner.GameObject, go)) co.IsDone = true;
+    }
+
+    /// <summary>Resumes sequences waiting for a frame, for seconds, for a condition or for another sequence.</summary>
+    internal void RunFrame()
+    {
+        int frame = Time.FrameCount;
+        // Sequences started during this pass have already run to their first wait.
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = running[i];
+            if (co.IsDone || co.ReadyFrame > frame) continue;
+            bool ready = co.Kind switch
+            {
+                WaitKind.NextFrame => co.ReadyFrame <= frame,
+                WaitKind.Seconds => Time.GameTime >= co.Until,
+                WaitKind.RealtimeSeconds => Time.UnscaledTime >= co.Until,
+                WaitKind.Routine => co.WaitingOn!.IsDone,
+                WaitKind.Custom => !co.Custom!.KeepWaiting,
+                _ => false,
+            };
+            if (ready) Step(co);
+        }
+        Compact();
+    }
+
+    internal void RunKind(WaitKind kind)
+    {
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = running[i];
+            if (!co.IsDone && co.Kind == kind) Step(co);
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < running.Count; r++)
+        {
+            var co = running[r];
+            if (co.IsDone || co.Owner.IsDestroyed) { co.IsDone = true; continue; }
+            running[w++] = co;
+        }
+        if (w < running.Count) running.RemoveRange(w, running.Count - w);
+    }
+
+    internal void CompactNow() => Compact();
+
+    private static void Step(Coroutine co)
+    {
+        while (true)
+        {
+            if (co.IsDone) return;
+            if (co.Owner.IsDestroyed) { co.IsDone = true; return; }
+            var top = co.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"timed sequence {co.MethodName ?? top.GetType().Name} of {co.Owner.GetType().Name}");
+                co.IsDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0) { co.IsDone = true; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    co.Kind = WaitKind.NextFrame;
+                    co.ReadyFrame = Time.FrameCount + 1;
+                    return;
+                case WaitForSeconds w:
+                    co.Kind = WaitKind.Seconds;
+                    co.Until = Time.GameTime + w.Seconds;
+                    co.ReadyFrame = Time.FrameCount + 1;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.Kind = WaitKind.RealtimeSeconds;
+                    co.Until = Time.UnscaledTime + w.Seconds;
+                    co.ReadyFrame = Time.FrameCount + 1;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Kind = WaitKind.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Kind = WaitKind.FixedStep;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    co.Kind = WaitKind.Routine;
+                    co.WaitingOn = other;
+                    co.ReadyFrame = Time.FrameCount;
+                    return;
+                case CustomYieldInstruction custom:
+                    if (!custom.KeepWaiting) continue;
+                    co.Kind = WaitKind.Custom;
+                    co.Custom = custom;
+                    co.ReadyFrame = Time.FrameCount + 1;
+                    return;
+                default:
+                    // Anything else waits one frame.
+                    co.Kind = WaitKind.NextFrame;
+                    co.ReadyFrame = Time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+}
+
+/// <summary>Delayed and repeating calls of methods by name.</summary>
+public sealed class InvokeScheduler
+{
+    private sealed class Entry
+    {
+        public required Component Target;
+        public required string Method;
+        public float Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    private readonly List<Entry> entries = new();
+
+    public int Count => entries.Count;
+
+    internal void Add(Component target, string method, float delay, float rate)
+    {
+        if (!Messages.HasMethod(target.GetType(), method))
+        {
+            Log.Error($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
+            return;
+        }
+        entries.Add(new Entry { Target = target, Method = method, Due = Time.GameTime + MathF.Max(0f, delay), Rate = rate });
+    }
+
+    internal void Cancel(Component target, string? method)
+    {
+        foreach (var e in entries)
+            if (ReferenceEquals(e.Target, target) && (method is null || e.Method == method)) e.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Component target, string? method)
+    {
+        foreach (var e in entries)
+            if (!e.Cancelled && ReferenceEquals(e.Target, target) && (method is null || e.Method == method)) return true;
+        return false;
+    }
+
+    internal void Run()
+    {
+        int n = entries.Count;
+        float now = Time.GameTime;
+        for (int i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled) continue;
+            if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
+            if (now < e.Due) continue;
+            if (e.Rate > 0f) e.Due += e.Rate;
+            else e.Cancelled = true;
+            try
+            {
+                Messages.Call(e.Target, e.Method);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{e.Target.GetType().Name}.{e.Method}");
+            }
+        }
+        int w = 0;
+        for (int r = 0; r < entries.Count; r++)
+            if (!entries[r].Cancelled) entries[w++] = entries[r];
+        if (w < entries.Count) entries.RemoveRange(w, entries.Count - w);
+    }
+}

@@ -1,0 +1,84 @@
+namespace Rivoreva.Engine;
+
+/// <summary>The named layer table (32 layers) and layer masks.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int TransparentFX = 1;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+    /// <summary>Objects that died as physical bodies are moved here.</summary>
+    public const int DeadBody = 8;
+    public const int Project = 9;
+    public const int Interact = 10;
+    public const int Player = 11;
+    public const int Enemy = 12;
+    public const int Item = 13;
+
+    private static readonly string[] names = new string[32];
+
+    static Layers()
+    {
+        names[Default] = "Default";
+        names[TransparentFX] = "TransparentFX";
+        names[IgnoreRaycast] = "Ignore Raycast";
+        names[Water] = "Water";
+        names[UI] = "UI";
+        names[DeadBody] = "DeadBody";
+        names[Project] = "Project";
+        names[Interact] = "Interact";
+        names[Player] = "Player";
+        names[Enemy] = "Enemy";
+        names[Item] = "Item";
+    }
+
+    /// <summary>Layer index for a name, or -1.</summary>
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++)
+            if (names[i] == name) return i;
+        return -1;
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+
+    /// <summary>Mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] layerNames)
+    {
+        int m = 0;
+        foreach (var n in layerNames)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) m |= 1 << l;
+        }
+        return m;
+    }
+
+    public const int AllLayers = ~0;
+    /// <summary>What queries hit when no mask is given: everything but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+
+    public static bool InMask(int layer, int mask) => (mask & (1 << layer)) != 0;
+}
+
+/// <summary>A set of layers. Content gives it as a list of layer names or a number.</summary>
+public struct LayerMask : IEquatable<LayerMask>
+{
+    public int Value;
+
+    public LayerMask(int value) => Value = value;
+
+    public static implicit operator int(LayerMask m) => m.Value;
+    public static implicit operator LayerMask(int v) => new(v);
+
+    public readonly bool Contains(int layer) => Layers.InMask(layer, Value);
+    public static LayerMask FromNames(params string[] names) => new(Layers.GetMask(names));
+
+    public readonly bool Equals(LayerMask other) => Value == other.Value;
+    public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);
+    public override readonly int GetHashCode() => Value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
+    public readonly int ToInt32() => Value;
+}
