@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// What the player is pressing this frame. Hosts (the window, scripted input, the on-screen
+/// controls) write into <see cref="InputState"/>; game code reads through <see cref="Input"/>.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> held = new();
+    private readonly HashSet<KeyCode> down = new();
+    private readonly HashSet<KeyCode> up = new();
+    private readonly HashSet<KeyCode> releaseNext = new();
+    private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> buttonsHeld = new(StringComparer.Ordinal);
+    private readonly HashSet<string> buttonsDown = new(StringComparer.Ordinal);
+    private readonly HashSet<string> buttonsUp = new(StringComparer.Ordinal);
+    private readonly HashSet<string> buttonsReleaseNext = new(StringComparer.Ordinal);
+    private readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>Pointer in screen pixels, origin top-left.</summary>
+    public Vector2 Pointer { get; private set; }
+    public Vector2 LookDelta { get; private set; }
+    public float Scroll { get; private set; }
+    public string Typed => typed.ToString();
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Starts a new frame: presses and releases of the last frame are forgotten.</summary>
+    public void BeginFrame()
+    {
+        down.Clear();
+        up.Clear();
+        foreach (var k in releaseNext)
+        {
+            if (held.Remove(k)) up.Add(k);
+        }
+        releaseNext.Clear();
+        buttonsDown.Clear();
+        buttonsUp.Clear();
+        foreach (var b in buttonsReleaseNext)
+        {
+            if (buttonsHeld.Remove(b)) buttonsUp.Add(b);
+        }
+        buttonsReleaseNext.Clear();
+        LookDelta = Vector2.Zero;
+        Scroll = 0f;
+        typed.Clear();
+    }
+
+    public void KeyDown(KeyCode k)
+    {
+        if (held.Add(k)) down.Add(k);
+        releaseNext.Remove(k);
+    }
+
+    public void KeyUp(KeyCode k)
+    {
+        if (held.Remove(k)) up.Add(k);
+    }
+
+    /// <summary>Down this frame, up at the start of the next.</summary>
+    public void KeyPress(KeyCode k)
+    {
+        KeyDown(k);
+        releaseNext.Add(k);
+    }
+
+    /// <summary>Sets an on-screen or scripted button by name.</summary>
+    public void ButtonDown(string name)
+    {
+        if (buttonsHeld.Add(name)) buttonsDown.Add(name);
+        buttonsReleaseNext.Remove(name);
+    }
+
+    public void ButtonUp(string name)
+    {
+        if (buttonsHeld.Remove(name)) buttonsUp.Add(name);
+    }
+
+    public void ButtonPress(string name)
+    {
+        ButtonDown(name);
+        buttonsReleaseNext.Add(name);
+    }
+
+    /// <summary>Holds an axis at a value until changed; 0 gives the axis back to the keys.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (value == 0f) axisOverrides.Remove(name);
+        else axisOverrides[name] = value;
+    }
+
+    /// <summary>Axes fed by the on-screen controls each frame (sticks, look pad).</summary>
+    public void SetVirtualAxis(string name, float value) => virtualAxes[name] = value;
+
+    public void MovePointer(Vector2 screenTopLeft) => Pointer = screenTopLeft;
+    public void AddLook(Vector2 pixels) => LookDelta += pixels;
+    public void AddScroll(float amount) => Scroll += amount;
+    public void Type(char c) => typed.Append(c);
+
+    public bool IsHeld(KeyCode k) => held.Contains(k);
+    public bool WentDown(KeyCode k) => down.Contains(k);
+    public bool WentUp(KeyCode k) => up.Contains(k);
+    public bool IsButtonHeld(string b) => buttonsHeld.Contains(b);
+    public bool ButtonWentDown(string b) => buttonsDown.Contains(b);
+    public bool ButtonWentUp(string b) => buttonsUp.Contains(b);
+    public bool AnyHeld => held.Count > 0 || buttonsHeld.Count > 0;
+
+    public bool TryGetAxisOverride(string name, out float v) => axisOverrides.TryGetValue(name, out v);
+    public bool TryGetVirtualAxis(string name, out float v) => virtualAxes.TryGetValue(name, out v);
+
+    public void Clear()
+    {
+        held.Clear(); down.Clear(); up.Clear(); releaseNext.Clear();
+        axisOverrides.Clear(); virtualAxes.Clear();
+        buttonsHeld.Clear(); buttonsDown.Clear(); buttonsUp.Clear(); buttonsReleaseNext.Clear();
+        LookDelta = Vector2.Zero; Scroll = 0; typed.Clear();
+    }
+}
+
+/// <summary>
+/// Named axes and buttons over the desktop keys, the pointer and the on-screen controls.
+/// "Horizontal"/"Vertical": A D / W S (and arrows); "Mouse X"/"Mouse Y": look delta;
+/// "Mouse ScrollWheel"; "Mouse X touch"/"Mouse Y touch": the on-screen look pad.
+/// Buttons: "Jump" Space, "Fire1" left mouse, "Fire2" right mouse, "Fire3" Left Shift,
+/// "Shoot" left mouse, "Zoom" right mouse, "Inventory" E; any name can also be pressed on screen.
+/// </summary>
+public static class Input
+{
+    /// <summary>Pixels of look movement per unit of the "Mouse X"/"Mouse Y" axes.</summary>
+    public const float MouseAxisScale = 0.1f;
+
+    public static InputState State { get; set; } = new();
+
+    public static bool GetKey(KeyCode k) => State.IsHeld(k);
+    public static bool GetKeyDown(KeyCode k) => State.WentDown(k);
+    public static bool GetKeyUp(KeyCode k) => State.WentUp(k);
+
+    public static bool GetMouseButton(int b) => State.IsHeld(MouseKey(b));
+    public static bool GetMouseButtonDown(int b) => State.WentDown(MouseKey(b));
+    public static bool GetMouseButtonUp(int b) => State.WentUp(MouseKey(b));
+
+    private static KeyCode MouseKey(int b) => b switch { 1 => KeyCode.Mouse1, 2 => KeyCode.Mouse2, _ => KeyCode.Mouse0 };
+
+    public static bool AnyKey => State.AnyHeld;
+    public static string InputString => State.Typed;
+
+    /// <summary>Pointer position in pixels with the origin bottom-left (as world-to-screen projection gives).</summary>
+    public static Vector3 MousePosition => new(State.Pointer.X, State.ScreenSize.Y - State.Pointer.Y, 0f);
+
+    /// <summary>Pointer position in pixels with the origin top-left (as the interface draws).</summary>
+    public static Vector2 PointerPosition => State.Pointer;
+
+    public static Vector2 MouseScrollDelta => new(0, State.Scroll);
+
+    public static float GetAxisRaw(string name) => GetAxis(name);
+
+    public static float GetAxis(string name)
+    {
+        if (State.TryGetAxisOverride(name, out var o)) return o;
+        switch (name)
+        {
+            case "Horizontal":
+                return Virtual(name) + Keys(KeyCode.D, KeyCode.RightArrow) - Keys(KeyCode.A, KeyCode.LeftArrow);
+            case "Vertical":
+                return Virtual(name) + Keys(KeyCode.W, KeyCode.UpArrow) - Keys(KeyCode.S, KeyCode.DownArrow);
+            case "Mouse X":
+                return State.LookDelta.X * MouseAxisScale;
+            case "Mouse Y":
+                // Screen y grows downwards; looking up is positive.
+                return -State.LookDelta.Y * MouseAxisScale;
+            case "Mouse ScrollWheel":
+                return State.Scroll * MouseAxisScale;
+            default:
+                return Virtual(name);
+        }
+    }
+
+    private static float Virtual(string name) => State.TryGetVirtualAxis(name, out var v) ? v : 0f;
+
+    private static float Keys(KeyCode a, KeyCode b) => State.IsHeld(a) || State.IsHeld(b) ? 1f : 0f;
+
+    public static bool GetButton(string name) => State.IsButtonHeld(name) || ButtonKeys(name, State.IsHeld);
+    public static bool GetButtonDown(string name) => State.ButtonWentDown(name) || ButtonKeys(name, State.WentDown);
+    public static bool GetButtonUp(string name) => State.ButtonWentUp(name) || ButtonKeys(name, State.WentUp);
+
+    private static bool ButtonKeys(string name, Func<KeyCode, bool> test) => name switch
+    {
+        "Jump" => test(KeyCode.Space),
+        "Fire1" => test(KeyCode.Mouse0) || test(KeyCode.LeftControl),
+        "Fire2" => test(KeyCode.Mouse1),
+        "Fire3" => test(KeyCode.LeftShift),
+        "Shoot" => test(KeyCode.Mouse0),
+        "Zoom" => test(KeyCode.Mouse1),
+        "Inventory" => test(KeyCode.E),
+        _ => false,
+    };
+}
+
+/// <summary>The system cursor: locked to the window centre and hidden while the player looks around.</summary>
+public static class Cursor
+{
+    public static CursorLockMode LockState { get; set; } = CursorLockMode.None;
+    public static bool Visible { get; set; } = true;
+}
