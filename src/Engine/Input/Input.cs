@@ -8,10 +8,15 @@ namespace Rivoreva.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> held = new();
-    private readonly HashSet<KeyCode> down = new();
-    private readonly HashSet<KeyCode> up = new();
-    private readonly HashSet<KeyCode> releaseNext = new();
+    // Keys are a small dense enum: flags by value keep the per-frame work free of allocation.
+    private static readonly int KeySlots = (int)Enum.GetValues<KeyCode>().Max() + 1;
+
+    private readonly bool[] held = new bool[KeySlots];
+    private readonly bool[] down = new bool[KeySlots];
+    private readonly bool[] up = new bool[KeySlots];
+    private readonly bool[] releaseNext = new bool[KeySlots];
+    private int heldCount;
+    private int releaseCount;
     private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
     private readonly HashSet<string> buttonsHeld = new(StringComparer.Ordinal);
@@ -19,52 +24,75 @@ public sealed class InputState
     private readonly HashSet<string> buttonsUp = new(StringComparer.Ordinal);
     private readonly HashSet<string> buttonsReleaseNext = new(StringComparer.Ordinal);
     private readonly System.Text.StringBuilder typed = new();
+    private string? typedText = "";
 
     /// <summary>Pointer in screen pixels, origin top-left.</summary>
     public Vector2 Pointer { get; private set; }
     public Vector2 LookDelta { get; private set; }
     public float Scroll { get; private set; }
-    public string Typed => typed.ToString();
+    /// <summary>Characters typed this frame.</summary>
+    public string Typed => typedText ??= typed.ToString();
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     /// <summary>Starts a new frame: presses and releases of the last frame are forgotten.</summary>
     public void BeginFrame()
     {
-        down.Clear();
-        up.Clear();
-        foreach (var k in releaseNext)
+        Array.Clear(down);
+        Array.Clear(up);
+        if (releaseCount > 0)
         {
-            if (held.Remove(k)) up.Add(k);
+            for (int k = 0; k < KeySlots; k++)
+            {
+                if (!releaseNext[k]) continue;
+                releaseNext[k] = false;
+                if (held[k]) { held[k] = false; heldCount--; up[k] = true; }
+            }
+            releaseCount = 0;
         }
-        releaseNext.Clear();
         buttonsDown.Clear();
         buttonsUp.Clear();
-        foreach (var b in buttonsReleaseNext)
+        if (buttonsReleaseNext.Count > 0)
         {
-            if (buttonsHeld.Remove(b)) buttonsUp.Add(b);
+            foreach (var b in buttonsReleaseNext)
+            {
+                if (buttonsHeld.Remove(b)) buttonsUp.Add(b);
+            }
+            buttonsReleaseNext.Clear();
         }
-        buttonsReleaseNext.Clear();
         LookDelta = Vector2.Zero;
         Scroll = 0f;
-        typed.Clear();
+        if (typed.Length > 0)
+        {
+            typed.Clear();
+            typedText = "";
+        }
     }
+
+    private static bool Valid(KeyCode k) => (uint)k < (uint)KeySlots && k != KeyCode.None;
 
     public void KeyDown(KeyCode k)
     {
-        if (held.Add(k)) down.Add(k);
-        releaseNext.Remove(k);
+        if (!Valid(k)) return;
+        int i = (int)k;
+        if (!held[i]) { held[i] = true; heldCount++; down[i] = true; }
+        if (releaseNext[i]) { releaseNext[i] = false; releaseCount--; }
     }
 
     public void KeyUp(KeyCode k)
     {
-        if (held.Remove(k)) up.Add(k);
+        if (!Valid(k)) return;
+        int i = (int)k;
+        if (held[i]) { held[i] = false; heldCount--; up[i] = true; }
+        if (releaseNext[i]) { releaseNext[i] = false; releaseCount--; }
     }
 
     /// <summary>Down this frame, up at the start of the next.</summary>
     public void KeyPress(KeyCode k)
     {
+        if (!Valid(k)) return;
         KeyDown(k);
-        releaseNext.Add(k);
+        releaseNext[(int)k] = true;
+        releaseCount++;
     }
 
     /// <summary>Sets an on-screen or scripted button by name.</summary>
@@ -98,25 +126,30 @@ public sealed class InputState
     public void MovePointer(Vector2 screenTopLeft) => Pointer = screenTopLeft;
     public void AddLook(Vector2 pixels) => LookDelta += pixels;
     public void AddScroll(float amount) => Scroll += amount;
-    public void Type(char c) => typed.Append(c);
+    public void Type(char c)
+    {
+        typed.Append(c);
+        typedText = null;
+    }
 
-    public bool IsHeld(KeyCode k) => held.Contains(k);
-    public bool WentDown(KeyCode k) => down.Contains(k);
-    public bool WentUp(KeyCode k) => up.Contains(k);
+    public bool IsHeld(KeyCode k) => Valid(k) && held[(int)k];
+    public bool WentDown(KeyCode k) => Valid(k) && down[(int)k];
+    public bool WentUp(KeyCode k) => Valid(k) && up[(int)k];
     public bool IsButtonHeld(string b) => buttonsHeld.Contains(b);
     public bool ButtonWentDown(string b) => buttonsDown.Contains(b);
     public bool ButtonWentUp(string b) => buttonsUp.Contains(b);
-    public bool AnyHeld => held.Count > 0 || buttonsHeld.Count > 0;
+    public bool AnyHeld => heldCount > 0 || buttonsHeld.Count > 0;
 
     public bool TryGetAxisOverride(string name, out float v) => axisOverrides.TryGetValue(name, out v);
     public bool TryGetVirtualAxis(string name, out float v) => virtualAxes.TryGetValue(name, out v);
 
     public void Clear()
     {
-        held.Clear(); down.Clear(); up.Clear(); releaseNext.Clear();
+        Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(releaseNext);
+        heldCount = 0; releaseCount = 0;
         axisOverrides.Clear(); virtualAxes.Clear();
         buttonsHeld.Clear(); buttonsDown.Clear(); buttonsUp.Clear(); buttonsReleaseNext.Clear();
-        LookDelta = Vector2.Zero; Scroll = 0; typed.Clear();
+        LookDelta = Vector2.Zero; Scroll = 0; typed.Clear(); typedText = "";
     }
 }
 
@@ -182,19 +215,33 @@ public static class Input
 
     private static float Keys(KeyCode a, KeyCode b) => State.IsHeld(a) || State.IsHeld(b) ? 1f : 0f;
 
-    public static bool GetButton(string name) => State.IsButtonHeld(name) || ButtonKeys(name, State.IsHeld);
-    public static bool GetButtonDown(string name) => State.ButtonWentDown(name) || ButtonKeys(name, State.WentDown);
-    public static bool GetButtonUp(string name) => State.ButtonWentUp(name) || ButtonKeys(name, State.WentUp);
+    public static bool GetButton(string name) => State.IsButtonHeld(name) || ButtonKeys(name, KeyTest.Held);
+    public static bool GetButtonDown(string name) => State.ButtonWentDown(name) || ButtonKeys(name, KeyTest.Down);
+    public static bool GetButtonUp(string name) => State.ButtonWentUp(name) || ButtonKeys(name, KeyTest.Up);
 
-    private static bool ButtonKeys(string name, Func<KeyCode, bool> test) => name switch
+    private enum KeyTest
     {
-        "Jump" => test(KeyCode.Space),
-        "Fire1" => test(KeyCode.Mouse0) || test(KeyCode.LeftControl),
-        "Fire2" => test(KeyCode.Mouse1),
-        "Fire3" => test(KeyCode.LeftShift),
-        "Shoot" => test(KeyCode.Mouse0),
-        "Zoom" => test(KeyCode.Mouse1),
-        "Inventory" => test(KeyCode.E),
+        Held,
+        Down,
+        Up,
+    }
+
+    private static bool Test(KeyCode k, KeyTest t) => t switch
+    {
+        KeyTest.Down => State.WentDown(k),
+        KeyTest.Up => State.WentUp(k),
+        _ => State.IsHeld(k),
+    };
+
+    private static bool ButtonKeys(string name, KeyTest t) => name switch
+    {
+        "Jump" => Test(KeyCode.Space, t),
+        "Fire1" => Test(KeyCode.Mouse0, t) || Test(KeyCode.LeftControl, t),
+        "Fire2" => Test(KeyCode.Mouse1, t),
+        "Fire3" => Test(KeyCode.LeftShift, t),
+        "Shoot" => Test(KeyCode.Mouse0, t),
+        "Zoom" => Test(KeyCode.Mouse1, t),
+        "Inventory" => Test(KeyCode.E, t),
         _ => false,
     };
 }
