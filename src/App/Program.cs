@@ -3,8 +3,5 @@ namespace Rivoreva.App;
 public static class Program
 {
     public static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
+        => GameApp.Run(args, Console.Out, Console.Error, ContentHookup.Create());
 }

@@ -1,0 +1,162 @@
+using Rivoreva.Engine;
+
+namespace Rivoreva.App;
+
+/// <summary>
+/// Start-up and shut-down of the game: the command line, the log, the random seed, the store,
+/// the content, the first scene and the host. Exit codes: 0 normal end, 2 bad command line or
+/// bad content, 1 anything else.
+/// </summary>
+internal static class GameApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadInput = 2;
+
+    /// <summary>The scene --play starts in.</summary>
+    public const string MenuScene = "mainmenu";
+
+    /// <summary>A fault in the run's own input: a clear message, exit 2, no stack trace.</summary>
+    private sealed class BadInputException(string message) : Exception(message);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, IGameContent content)
+    {
+        AppOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException ex)
+        {
+            stderr.WriteLine($"rivoreva: {ex.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitBadInput;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        IPrefsStore? store = null;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // The first Ctrl+C ends the run at the next frame; a second one kills as usual.
+            if (HostSignals.StopRequested) return;
+            e.Cancel = true;
+            HostSignals.RequestStop();
+        };
+        try
+        {
+            if (options.CheckContent) return content.Check(stdout);
+
+            var script = LoadScript(options.InputPath);
+            string dataDir = DataDirectory.Resolve(options.DataDir);
+            OpenLog(dataDir);
+
+            int seed = options.Seed ?? Random.Shared.Next();
+            GameRandom.InitState(seed);
+            if (options.Seed is null) Log.Info($"Random seed {seed}");
+
+            store = SqlitePrefsStore.Install(dataDir);
+
+            var source = content.Open(out string problem)
+                ?? throw new BadInputException($"no content: {problem}");
+            var world = World.CreateNew(source);
+            LoadFirstScene(world, options);
+            if (options.Play is not null) PlayStart.StartPlay(world, options.Play);
+
+            if (options.Headless && options.ScreenshotPath is not null)
+                Log.Warning("--screenshot needs the window; a headless run saves no picture.");
+            var hostOptions = new HostOptions(options.Frames, options.Dt, options.Width, options.Height,
+                options.ScreenshotPath, script, Time.TargetFrameRate);
+
+            HostSignals.Reset();
+            Console.CancelKeyPress += onCancel;
+            int code = ChooseHost(options).Run(world, hostOptions);
+            // A fresh world ends this one: its engine layers (audio device, physics) shut down.
+            World.CreateNew();
+            return code;
+        }
+        catch (BadInputException ex)
+        {
+            stderr.WriteLine($"rivoreva: {ex.Message}");
+            return ExitBadInput;
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine($"rivoreva: unexpected failure: {ex.GetType().Name}: {ex.Message}");
+            return ExitFailure;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            if (store is not null)
+            {
+                Prefs.Store = new MemoryPrefsStore();
+                store.Dispose();
+            }
+            Log.CloseFile();
+        }
+    }
+
+    internal static IGameHost ChooseHost(AppOptions options) => options.Headless ? new HeadlessHost() : new WindowHost();
+
+    private static ScriptedInput? LoadScript(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return ScriptedInput.Load(path);
+        }
+        catch (FormatException ex)
+        {
+            throw new BadInputException(ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new BadInputException($"--input: cannot read {path}: {ex.Message}");
+        }
+    }
+
+    private static void OpenLog(string dataDir)
+    {
+        try
+        {
+            Log.OpenFile(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The game runs without its log file; standard output still has every line.
+            Log.Warning($"The log file couldn't be opened in {dataDir}: {ex.Message}");
+        }
+    }
+
+    private static void LoadFirstScene(World world, AppOptions options)
+    {
+        string first;
+        if (options.Play is not null) first = MenuScene;
+        else if (options.Scene is not null) first = options.Scene;
+        else
+        {
+            var list = world.Source?.BuildList ?? Array.Empty<string>();
+            if (list.Count == 0) throw new BadInputException("the build list has no scenes");
+            first = list[0];
+        }
+
+        string? why = null;
+        void OnFailed(string name, string error) => why = error;
+        world.SceneLoadFailed += OnFailed;
+        bool loaded;
+        try
+        {
+            loaded = world.LoadSceneNow(first);
+        }
+        finally
+        {
+            world.SceneLoadFailed -= OnFailed;
+        }
+        if (!loaded) throw new BadInputException($"the first scene '{first}' couldn't be loaded: {why ?? "unknown reason"}");
+    }
+}

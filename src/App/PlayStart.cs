@@ -1,0 +1,15 @@
+using Rivoreva.Engine;
+
+namespace Rivoreva.App;
+
+/// <summary>--play: from the loaded menu scene straight into a single-player game of a level.</summary>
+internal static class PlayStart
+{
+    /// <summary>Called once the menu scene has loaded, before the first frame.</summary>
+    public static void StartPlay(World world, string level)
+    {
+        _ = world;
+        _ = level;
+        Log.Warning("--play is not wired yet");
+    }
+}
