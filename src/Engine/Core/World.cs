@@ -253,6 +253,20 @@ public sealed class World
         }
     }
 
+    // A lambda capturing a local of a frame-path method would allocate its closure on every call
+    // of that method, not only when the lambda runs; pass the state instead.
+    private static void Guard<TState>(Component c, string what, TState state, Action<Component, TState> call)
+    {
+        try
+        {
+            call(c, state);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.Name}'");
+        }
+    }
+
     // ---- the frame ----
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
@@ -500,7 +514,7 @@ public sealed class World
         foreach (var c in sceneListeners.ToArray())
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            Guard(c, "OnSceneLoaded", x => x.OnSceneLoaded(scene));
+            Guard(c, "OnSceneLoaded", scene, static (x, s) => x.OnSceneLoaded(s));
         }
         try
         {
