@@ -8,7 +8,7 @@ namespace Rivoreva.Bench;
 
 /// <summary>
 /// Frame cost of the engine core: many components with an every-frame step, a named message
-/// each frame, timed sequences and a repeating call, input reads. Reports time per component
+/// each frame, timed sequences and a repeating call, input reads, an interface pass. Reports time per component
 /// per frame and bytes allocated per frame; a steady state that allocates fails the run.
 /// Arguments: [components=10000] [frames=3000].
 /// </summary>
@@ -39,6 +39,7 @@ public sealed class FrameBench : IBench
         sender.target = receiver.GameObject;
         var sequencer = new GameObject("Sequencer").AddComponent<Sequencer>();
         var reader = new GameObject("Reader").AddComponent<InputReader>();
+        var drawer = new GameObject("Drawer").AddComponent<Drawer>();
         Input.State.KeyDown(KeyCode.W);
 
         // Warm up long enough for the tiered JIT to settle: early code may allocate where final code does not.
@@ -72,7 +73,7 @@ public sealed class FrameBench : IBench
 
         // The work really ran: every part of the frame left its mark.
         bool ran = receiver.hits >= frames && sequencer.steps >= frames && sequencer.waits > 0 && sequencer.repeats > 0
-            && reader.moving >= frames && Stepper.Updates >= (long)components * frames;
+            && reader.moving >= frames && drawer.draws >= frames && Stepper.Updates >= (long)components * frames;
         if (!ran)
         {
             Console.WriteLine("FAIL: part of the frame did not run");
@@ -167,6 +168,19 @@ public sealed class FrameBench : IBench
         }
 
         private void Repeat() => repeats++;
+    }
+
+    private sealed class Drawer : Component
+    {
+        public int draws;
+        private readonly Rect box = new(10, 10, 200, 40);
+
+        protected internal override void OnGUI()
+        {
+            draws++;
+            Gui.Box(box, "Health");
+            if (Gui.Button(new Rect(10, 60, 200, 40), "Resume")) draws += 0;
+        }
     }
 
     private sealed class InputReader : Component
