@@ -75,7 +75,8 @@ public sealed class KilledWriterTests : IDisposable
                 {
                     string? line = child.StandardOutput.ReadLine();
                     Assert.True(line is not null, "the writer ended on its own");
-                    acknowledged = int.Parse(line, CultureInfo.InvariantCulture);
+                    // Anything else the runtime prints is not an acknowledgement.
+                    if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) acknowledged = n;
                 }
             }
             finally

@@ -38,6 +38,16 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Fact]
+    public void A_data_dir_that_cannot_be_used_costs_the_log_file_and_the_store_file_but_not_the_run()
+    {
+        string blocked = app.WriteFile("blocked", "a file, not a folder");
+        Assert.Equal(0, app.Run(new FakeContent("menu"), "--headless", "--data-dir", blocked, "--frames", "2"));
+        Assert.Equal(2, RunProbe.Updates);
+        Assert.Contains(app.LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("The log file couldn't be opened", StringComparison.Ordinal));
+        Assert.Contains(app.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("prefs.db", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_named_scene_replaces_the_first_of_the_build_list()
     {
         Assert.Equal(0, app.Headless(new FakeContent("menu", "level"), "--scene", "level", "--frames", "1"));
