@@ -246,9 +246,8 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>A template to copy into a file: built in full first, so a template may not contain itself.</summary>
-    internal GameObject? TemplateForPlacement(string name, YamlNode at, FileBuilder file)
+    internal GameObject? TemplateForPlacement(string name, YamlNode at, FileBuilder file, string label)
     {
-        var label = "template";
         var t = Existing(name, at, file, label);
         if (t is null) return null;
         if (t.State == BuildState.Building)

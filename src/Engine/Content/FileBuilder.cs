@@ -122,7 +122,7 @@ internal sealed partial class FileBuilder
                 Error(tpl.Value, $"{path}: template: expected a template name, got {Describe(tpl.Value)}");
             else
             {
-                source = library.TemplateForPlacement(templateName, tpl.Value, this);
+                source = library.TemplateForPlacement(templateName, tpl.Value, this, $"{path}: template");
                 AddDependency(templateName, tpl.Value);
             }
             if (source is not null)

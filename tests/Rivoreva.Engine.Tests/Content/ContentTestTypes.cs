@@ -25,7 +25,7 @@ public sealed class Stats
     public int Health = 100;
     public float Armor = 0.5f;
     public List<string> Tags = new();
-    public GameObject? Marker;
+    public GameObject? Flag;
 }
 
 [Serializable]
@@ -40,7 +40,7 @@ public sealed class TestMesh : Asset
 }
 
 /// <summary>Carries a field of every value form content can set.</summary>
-public sealed class Holder : Component
+public sealed class FormHolder : Component
 {
     public bool On;
     public int Count = 7;
@@ -74,17 +74,17 @@ public sealed class Holder : Component
 }
 
 /// <summary>Holds references of each kind.</summary>
-public sealed class Linker : Component
+public sealed class LinkHolder : Component
 {
     public GameObject? Target;
     public Transform? Anchor;
-    public Holder? Peer;
+    public FormHolder? Peer;
     public List<GameObject> Many = new();
-    public Linker?[] Links = Array.Empty<Linker?>();
+    public LinkHolder?[] Links = Array.Empty<LinkHolder?>();
     public GameObject? Spawn;
 }
 
-public sealed class Marker : Component
+public sealed class NoteHolder : Component
 {
     public string Note = "";
 }

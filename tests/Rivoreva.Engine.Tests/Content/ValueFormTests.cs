@@ -50,9 +50,9 @@ public class ValueFormTests
     public void Value_forms_bind_to_the_field_type(string field, string yaml, object? expected)
     {
         using var c = new ContentFixture();
-        c.Scene("s", $"objects:\n  - name: A\n    components:\n      - type: Holder\n        {field}: {yaml}\n");
-        var holder = c.Roots("s")[0].GetComponent<Holder>()!;
-        var actual = typeof(Holder).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(holder);
+        c.Scene("s", $"objects:\n  - name: A\n    components:\n      - type: FormHolder\n        {field}: {yaml}\n");
+        var holder = c.Roots("s")[0].GetComponent<FormHolder>()!;
+        var actual = typeof(FormHolder).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(holder);
         if (expected is Quaternion q)
             Assert.True(Quaternion.Dot(q, (Quaternion)actual!) > 0.99999f, $"{actual} != {q}");
         else
@@ -67,8 +67,8 @@ public class ValueFormTests
             objects:
               - name: A
                 components:
-                  - type: Holder
-                    Stats: { Health: 5, Tags: [x, y], Marker: B }
+                  - type: FormHolder
+                    Stats: { Health: 5, Tags: [x, y], Flag: B }
                     Spread: { Max: 2 }
                     Waves:
                       - { Armor: 1 }
@@ -76,11 +76,11 @@ public class ValueFormTests
               - name: B
             """);
         var roots = c.Roots("s");
-        var h = roots[0].GetComponent<Holder>()!;
+        var h = roots[0].GetComponent<FormHolder>()!;
         Assert.Equal(5, h.Stats.Health);
         Assert.Equal(0.5f, h.Stats.Armor); // left out: keeps the default
         Assert.Equal(new[] { "x", "y" }, h.Stats.Tags);
-        Assert.Same(roots[1], h.Stats.Marker);
+        Assert.Same(roots[1], h.Stats.Flag);
         Assert.Equal(0f, h.Spread.Min);
         Assert.Equal(2f, h.Spread.Max);
         Assert.Equal(2, h.Waves.Count);
@@ -93,8 +93,8 @@ public class ValueFormTests
     public void Fields_left_out_keep_the_defaults_of_a_fresh_component()
     {
         using var c = new ContentFixture();
-        c.Scene("s", "objects:\n  - name: A\n    components:\n      - type: Holder\n");
-        var h = c.Roots("s")[0].GetComponent<Holder>()!;
+        c.Scene("s", "objects:\n  - name: A\n    components:\n      - type: FormHolder\n");
+        var h = c.Roots("s")[0].GetComponent<FormHolder>()!;
         Assert.Equal(7, h.Count);
         Assert.Equal("default", h.Label);
         Assert.Equal(Quaternion.Identity, h.Turn);
@@ -106,8 +106,8 @@ public class ValueFormTests
         var mesh = new TestMesh();
         Assets.Register("content-test-cube", mesh);
         using var c = new ContentFixture();
-        c.Scene("s", "objects:\n  - name: A\n    components:\n      - type: Holder\n        Mesh: content-test-cube\n      - type: Holder\n        Mesh: ~\n");
-        var holders = c.Roots("s")[0].GetComponents<Holder>();
+        c.Scene("s", "objects:\n  - name: A\n    components:\n      - type: FormHolder\n        Mesh: content-test-cube\n      - type: FormHolder\n        Mesh: ~\n");
+        var holders = c.Roots("s")[0].GetComponents<FormHolder>();
         Assert.Same(mesh, holders[0].Mesh);
         Assert.Null(holders[1].Mesh);
     }
@@ -127,7 +127,7 @@ public class ValueFormTests
                 rotation: [0, 90, 0]
                 scale: [2, 2, 2]
                 components:
-                  - type: Holder
+                  - type: FormHolder
                     enabled: false
                 children:
                   - name: Brick
@@ -141,7 +141,7 @@ public class ValueFormTests
         Assert.Equal(new Vector3(1, 2, 3), wall.Transform.LocalPosition);
         Assert.Equal(90f, wall.Transform.LocalEulerAngles.Y, 3);
         Assert.Equal(new Vector3(2, 2, 2), wall.Transform.LocalScale);
-        Assert.False(wall.GetComponent<Holder>()!.Enabled);
+        Assert.False(wall.GetComponent<FormHolder>()!.Enabled);
         var brick = wall.Transform.GetChild(0).GameObject;
         Assert.Equal("Brick", brick.Name);
         Assert.Equal(Layers.Item, brick.Layer);
