@@ -35,6 +35,8 @@ public class ProblemTests
         { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Peer: A\n", 5, "/A: LinkHolder.Peer: object 'A' has no FormHolder component" },
         { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Spawn: template:Nobody\n", 5, "/A: LinkHolder.Spawn: no template named 'Nobody' (content/templates/Nobody.yaml doesn't exist)" },
         { "objects:\n  - template: Nobody\n", 2, "/Nobody: template: no template named 'Nobody'" },
+        { "objects:\n  - name: A\n    overrides:\n      - path: B\n", 3, "/A: overrides: only a placed template has inner objects to override" },
+        { "objects:\n  - template: Box\n    overrides:\n      - path: Lid/Knbo\n        active: false\n", 4, "/Box: overrides: no object 'Lid/Knbo' inside the placed template (did you mean 'Lid/Knob'?)" },
         { "objects:\n  - name: A\n    components:\n      - type: Twin\n", 4, "component type 'Twin' is ambiguous: Rivoreva.Engine.Tests.Content.TwinA.Twin, Rivoreva.Engine.Tests.Content.TwinB.Twin" },
         { "objects:\n  - name: A\n    position: [0, 0, 0\n  - name: B\n", 4, "YAML syntax error" },
         { "objects:\n  - name: A\n    name: B\n", 3, "YAML syntax error: Duplicate key" },
@@ -49,6 +51,7 @@ public class ProblemTests
     {
         using var c = new ContentFixture();
         c.Scene("s", yaml);
+        c.Template("Box", "children:\n  - name: Lid\n    children:\n      - name: Knob\n");
         var lib = c.Library();
         var problems = lib.CheckScene("s");
         var p = Assert.Single(problems);
