@@ -170,7 +170,7 @@ public sealed class ContentLibrary : ISceneSource
         var fb = new FileBuilder(this, DisplayPath(path));
         if (YamlFile.TryLoad(path, fb.Display, fb.Problems, out var doc)) fb.BuildScene(doc);
         CheckDependencies(fb, self: null);
-        e.Problems = fb.Problems;
+        e.Problems = ByLine(fb.Problems);
         e.Dependencies = fb.Dependencies.ToList();
         if (fb.Problems.Count == 0) e.Roots = fb.Roots.ToList();
         scenes[name] = e;
@@ -235,7 +235,7 @@ public sealed class ContentLibrary : ISceneSource
             if (YamlFile.TryLoad(t.Path, t.Display, fb.Problems, out var doc))
                 fb.BuildTemplate(doc, t.Name, root => t.Root = root);
             CheckDependencies(fb, t.Name);
-            t.Problems = fb.Problems;
+            t.Problems = ByLine(fb.Problems);
             t.Dependencies = fb.Dependencies.ToList();
         }
         finally
@@ -340,6 +340,8 @@ public sealed class ContentLibrary : ISceneSource
         }
         return string.Join('\n', lines.Distinct());
     }
+
+    private static List<ContentProblem> ByLine(List<ContentProblem> problems) => problems.OrderBy(p => p.Line).ToList();
 
     // ---- names and paths ----
 

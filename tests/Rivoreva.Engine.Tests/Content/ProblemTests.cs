@@ -43,6 +43,7 @@ public class ProblemTests
         { "objects:\n  - name: 'A'\n  bad: x: y\n", 3, "YAML syntax error" },
         { "objects:\n  - name: A\n---\nobjects: []\n", 4, "one document" },
         { "things:\n  - name: A\n", 1, "scene: unknown key 'things'" },
+        { "objects:\n  - name: A\n    position: " + new string('[', 5000) + new string(']', 5000) + "\n", 3, "YAML syntax error: nested more than 200 levels deep" },
     };
 
     [Theory]
