@@ -124,6 +124,23 @@ public class ProblemTests
     }
 
     [Fact]
+    public void A_broken_template_is_not_hidden_by_templates_that_refer_to_each_other()
+    {
+        using var c = new ContentFixture();
+        c.Template("Door", "components:\n  - type: LinkHolder\n    Spawn: template:Key\n  - type: FormHolder\n    Count: x\n");
+        c.Template("Key", "components:\n  - type: LinkHolder\n    Spawn: template:Door\n");
+        c.Scene("s", "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Spawn: template:Key\n");
+        var lib = c.Library();
+        Assert.Single(lib.CheckTemplate("Door")); // builds Key on the way, while Door is unfinished
+        var late = Assert.Single(lib.CheckTemplate("Key"));
+        Assert.Equal("content/templates/Key.yaml:3: template 'Door' has problems; see content/templates/Door.yaml", late.ToString());
+        var p = Assert.Single(lib.CheckScene("s"));
+        Assert.Equal(5, p.Line);
+        Assert.Equal("template 'Key' has problems (through template 'Door'); see content/templates/Door.yaml", p.Message);
+        Assert.Null(lib.GetTemplate("Key"));
+    }
+
+    [Fact]
     public void Templates_that_contain_each_other_are_a_cycle()
     {
         using var c = new ContentFixture();
