@@ -117,6 +117,7 @@ public sealed class Animator : Component, IAnimated
     private Trans[] anyTransitions = Array.Empty<Trans>();
     private readonly Dictionary<string, State> stateByName = new();
     private readonly HashSet<string> warnedNames = new();
+    private readonly HashSet<string> warnedEvents = new();
     private bool hasGraph;
 
     private Slot current;
@@ -461,7 +462,7 @@ public sealed class Animator : Component, IAnimated
     {
         if (string.IsNullOrEmpty(e.Function)) return;
         bool got = Messages.Deliver(GameObject, e.Function, e.Value, startRoutines: true);
-        if (!got && warnedNames.Add("event:" + e.Function))
+        if (!got && warnedEvents.Add(e.Function))
             Log.Error($"Animation event '{e.Function}' on '{Name}' has no receiver.");
     }
 
