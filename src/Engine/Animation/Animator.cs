@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Rivoreva.Engine;
 
+public enum AnimatorUpdateMode
+{
+    /// <summary>Game time: slows and stops with the time scale.</summary>
+    Normal,
+
+    /// <summary>Real frame time: menus that animate while the game is paused.</summary>
+    UnscaledTime,
+}
+
 /// <summary>What an animator reports about a state it plays.</summary>
 public readonly struct AnimatorStateInfo
 {
@@ -47,6 +56,8 @@ public sealed class Animator : Component, IAnimated
 
     /// <summary>Playback speed of the whole controller.</summary>
     public float Speed = 1f;
+
+    public AnimatorUpdateMode UpdateMode;
 
     /// <summary>Moves the object by the root motion of its clips (unless a component handles it).</summary>
     public bool ApplyRootMotion;
@@ -348,6 +359,9 @@ public sealed class Animator : Component, IAnimated
     public void SetLookAtPosition(Vector3 position) => lookPosition = position;
 
     // ---- the frame ----
+
+    void IAnimated.Advance(float deltaTime)
+        => Advance(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : deltaTime);
 
     /// <summary>Steps the controller by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>) and poses the object.</summary>
     public void Advance(float deltaTime)
