@@ -123,10 +123,16 @@ public sealed class World
     }
 
     /// <summary>Registers a whole detached tree, then wakes it: Awake and OnEnable object by object.</summary>
-    internal void RegisterTree(GameObject root)
+    internal void RegisterTree(GameObject root) => RegisterTrees(new[] { root });
+
+    /// <summary>
+    /// Registers several trees before waking any, so a scene's Awake can find every object of
+    /// that scene by search, whichever root it sits under.
+    /// </summary>
+    internal void RegisterTrees(IReadOnlyList<GameObject> roots)
     {
         var list = new List<GameObject>();
-        Collect(root, list);
+        foreach (var root in roots) Collect(root, list);
         foreach (var go in list) Register(go);
         foreach (var go in list) Wake(go);
     }
@@ -514,7 +520,7 @@ public sealed class World
 
         var live = Cloner.CloneTrees(roots, keepNames: true);
         foreach (var go in live) go.Scene = scene;
-        foreach (var root in live) RegisterTree(root);
+        RegisterTrees(live);
 
         foreach (var c in sceneListeners.ToArray())
         {
