@@ -139,7 +139,6 @@ public sealed class Animator : Component, IAnimated
 
     private readonly List<IAnimatorMoveReceiver> moveReceivers = new();
     private readonly List<IAnimatorIKReceiver> ikReceivers = new();
-    private int receiverScanCount = -1;
 
     private Transform? head;
     private Transform? body;
@@ -594,17 +593,18 @@ public sealed class Animator : Component, IAnimated
         }
     }
 
+    /// <summary>The enabled move and look-at receivers on the object, found afresh each frame (a handful of type tests).</summary>
     private void ScanReceivers()
     {
-        var comps = GameObject.Components;
-        if (comps.Count == receiverScanCount) return;
-        receiverScanCount = comps.Count;
         moveReceivers.Clear();
         ikReceivers.Clear();
+        var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IAnimatorMoveReceiver mr) moveReceivers.Add(mr);
-            if (comps[i] is IAnimatorIKReceiver ir) ikReceivers.Add(ir);
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is IAnimatorMoveReceiver mr) moveReceivers.Add(mr);
+            if (c is IAnimatorIKReceiver ir) ikReceivers.Add(ir);
         }
     }
 
