@@ -15,25 +15,34 @@ internal interface IGameContent
 /// <summary>The one place the executable meets the content library.</summary>
 internal static class ContentHookup
 {
-    public static IGameContent Create() => new NoContent();
+    public static IGameContent Create() => new LibraryContent();
 
-    // The content library goes here: a class that finds the library from the working directory
-    // and the program's directory (ContentLibrary.Find), opens it as the scene source, and runs
-    // ContentCheck.Run(root, output) for --check-content.
-    private sealed class NoContent : IGameContent
+    /// <summary>
+    /// The content folder named by RIVOREVA_CONTENT, or the "content" folder found upward from
+    /// the program's folder or the working directory.
+    /// </summary>
+    private sealed class LibraryContent : IGameContent
     {
-        private const string Why = "this build has no content library";
+        private const string NotFound =
+            "no content folder found (looked upward from the program's folder and the working directory; "
+            + "set " + ContentLibrary.EnvironmentVariable + " to name one)";
 
         public ISceneSource? Open(out string problem)
         {
-            problem = Why;
-            return null;
+            var library = ContentLibrary.Find();
+            problem = library is null ? NotFound : "";
+            return library;
         }
 
         public int Check(TextWriter output)
         {
-            output.WriteLine("content: " + Why);
-            return 2;
+            string? root = ContentLibrary.FindRoot();
+            if (root is null)
+            {
+                output.WriteLine("content: " + NotFound);
+                return 2;
+            }
+            return ContentCheck.Run(root, output);
         }
     }
 }
