@@ -75,8 +75,7 @@ internal static class GameApp
             HostSignals.Reset();
             Console.CancelKeyPress += onCancel;
             int code = ChooseHost(options).Run(world, hostOptions);
-            // A fresh world ends this one: its engine layers (audio device, physics) shut down.
-            World.CreateNew();
+            World.End();
             return code;
         }
         catch (BadInputException ex)

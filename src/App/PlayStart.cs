@@ -1,4 +1,5 @@
 using Rivoreva.Engine;
+using Rivoreva.Game;
 
 namespace Rivoreva.App;
 
@@ -9,7 +10,7 @@ internal static class PlayStart
     public static void StartPlay(World world, string level)
     {
         _ = world;
-        _ = level;
-        Log.Warning("--play is not wired yet");
+        var go = new GameObject("QuickPlay");
+        go.AddComponent<QuickPlay>().Level = level;
     }
 }

@@ -15,7 +15,7 @@ internal static class HostSignals
 {
     private static volatile bool stopRequested;
 
-    public static bool StopRequested => stopRequested;
+    public static bool StopRequested => stopRequested || Application.QuitRequested;
 
     public static void RequestStop() => stopRequested = true;
 

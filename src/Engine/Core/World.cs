@@ -54,6 +54,7 @@ public sealed class World
     {
         current?.Shutdown();
         Time.Reset();
+        Application.Reset();
         current = new World(source);
         return current;
     }
@@ -645,10 +646,23 @@ public sealed class World
             if (!c.IsDestroyed && HooksOf(c.GetType()).HasFlag(Hooks.Quit)) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
     }
 
+    /// <summary>Ends the current world: its engine layers (audio device, physics) shut down.</summary>
+    public static void End()
+    {
+        current?.Shutdown();
+        current = null;
+    }
+
     private void Shutdown()
     {
         if (shutDown) return;
         shutDown = true;
+        // Whatever still refers to this world's objects (static registries) must see them gone.
+        foreach (var go in objects)
+        {
+            foreach (var c in go.Components) c.IsDestroyed = true;
+            go.IsDestroyed = true;
+        }
         foreach (var s in systems)
         {
             try

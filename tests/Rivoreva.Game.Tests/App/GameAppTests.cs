@@ -57,9 +57,24 @@ public sealed class GameAppTests : IDisposable
     [Fact]
     public void Play_loads_the_menu_scene_then_hands_the_level_over()
     {
-        Assert.Equal(0, app.Headless(new FakeContent("level", GameApp.MenuScene), "--play", "level", "--frames", "1"));
+        Assert.Equal(0, app.Headless(new FakeContent("level", GameApp.MenuScene), "--play", "level", "--frames", "3"));
         Assert.Equal($"start {GameApp.MenuScene} 1280x720", Assert.Single(RunProbe.Seen));
-        Assert.Contains((LogLevel.Warning, "--play is not wired yet"), app.LogLines);
+        // This menu has no game manager to hand the level to.
+        Assert.Contains((LogLevel.Error, "Can't start level: the menu scene has no game manager"), app.LogLines);
+    }
+
+    [Fact]
+    public void Play_with_the_real_menu_enters_the_level_and_a_second_run_reads_what_the_first_stored()
+    {
+        Assert.Equal(0, app.Headless(ContentHookup.Create(), "--play", "testlevel", "--frames", "10"));
+        Assert.Contains((LogLevel.Info, "mainmenu was loaded"), app.LogLines);
+        Assert.Contains((LogLevel.Info, "Single player Load level testlevel"), app.LogLines);
+        Assert.Contains((LogLevel.Info, "testlevel was loaded"), app.LogLines);
+
+        using var store = SqlitePrefsStore.Open(app.DataDir);
+        Prefs.Store = store;
+        Assert.Equal("testlevel", Prefs.GetString("StartScene"));
+        Assert.Equal("mainmenu", Prefs.GetString("landingpage"));
     }
 
     public static TheoryData<string[], string[], string> BadRuns => new()

@@ -1,0 +1,31 @@
+using System.Collections;
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>
+/// Goes from the menu straight into a single-player game of <see cref="Level"/>, the way a player
+/// would through the menus: create the game, pick a character, enter the world. Placed by the
+/// executable's --play option; it waits one frame so the menu's managers have started.
+/// </summary>
+public sealed class QuickPlay : Component
+{
+    public string Level = "";
+
+    protected override void Start() => StartCoroutine(Enter());
+
+    private IEnumerator Enter()
+    {
+        yield return null;
+        var gm = Velmar.gameManager;
+        if (gm == null)
+        {
+            Log.Error("Can't start " + Level + ": the menu scene has no game manager");
+            Destroy(GameObject);
+            yield break;
+        }
+        gm.CreateGame(Level, false);
+        gm.StartGame(Level);
+        Destroy(GameObject);
+    }
+}
