@@ -694,6 +694,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (w != j.AngularVelocity.ToV()) j.AngularVelocity = w.ToJ();
             return;
         }
+        if (rb.sleepRequest)
+        {
+            // Held still until Jitter has put it to sleep; after that a touch may wake it as usual.
+            if (!j.IsActive) rb.sleepRequest = false;
+            else
+            {
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                j.SetActivationState(false);
+            }
+        }
         if (rb.forceAccumulator != Vector3.Zero)
         {
             j.Velocity = (j.Velocity.ToV() + rb.forceAccumulator * dt).ToJ();
