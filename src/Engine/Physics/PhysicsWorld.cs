@@ -488,7 +488,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 return;
             }
         }
-        b.J.SetMassInertia(mass);
+        // Nothing solid to weigh (only triggers or meshes): the inertia of a ball half a unit across.
+        var ball = JSymmetricMatrix.Multiply(in JSymmetricMatrix.Identity, 0.1f * mass);
+        b.J.SetMassInertia(in ball, mass);
         rb.appliedMass = rb.Mass;
     }
 
@@ -543,6 +545,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             MarkDirty(s);
             return;
         }
+        if (!JitterMath.IsFinite(t.Position)) return; // a broken transform keeps its last good pose
         b.J.Position = t.Position.ToJ();
         b.J.Orientation = t.Rotation.ToJ();
         StaticGeometryVersion++;
@@ -558,6 +561,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var j = b.J;
             var p = t.Position;
             var q = t.Rotation;
+            if (!JitterMath.IsFinite(p)) return;
             if (j.MotionType == MotionType.Dynamic)
             {
                 j.Position = p.ToJ();
@@ -600,7 +604,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.rotateTarget = null;
     }
 
-    private static void ApplySettings(BodyState b, float dt)
+    internal static void ApplySettings(BodyState b, float dt)
     {
         var rb = b.Rigidbody!;
         var j = b.J;
