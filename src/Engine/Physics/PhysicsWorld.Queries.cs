@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
 
     private void SetQuery(int layerMask, QueryTriggerInteraction q, bool staticOnly = false)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         Flush();
         qMask = layerMask;
         qTriggers = TriggersFor(q);

@@ -16,9 +16,12 @@ namespace Rivoreva.Engine;
 /// </summary>
 /// <remarks>
 /// Triggers report pairs where at least one side moves (a rigid body or a character controller);
-/// two pieces of static geometry never report to each other. Contacts need a dynamic body on one
-/// side. Reports reach the collider's object and, when it belongs to a rigid body on another
-/// object, that object too.
+/// two pieces of static geometry never report to each other, nor does a character's own trigger
+/// volume report its own controller. Trigger stays come every step; contact stays stop while the
+/// bodies sleep. Contacts need a dynamic body on one side. Reports reach the collider's object
+/// and, when it belongs to a rigid body on another object, that object too; disabled components
+/// hear them as well, so a script can switch itself on in answer. Settings (gravity, the layer
+/// matrix, whether queries see triggers) belong to the world: a new world starts from the defaults.
 /// </remarks>
 public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 {

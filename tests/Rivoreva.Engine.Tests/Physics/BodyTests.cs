@@ -234,6 +234,22 @@ public class BodyTests
         Assert.True(rb.IsSleeping());
     }
 
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePositionY, true, false)]  // gravity cannot pull it down
+    [InlineData(RigidbodyConstraints.FreezePositionX, false, true)]  // the push along X does nothing
+    [InlineData(RigidbodyConstraints.None, true, true)]
+    public void Frozen_axes_hold_the_body(RigidbodyConstraints constraints, bool movesAlongX, bool falls)
+    {
+        var ball = Level.Ball("ball", Vector3.Zero);
+        var rb = ball.AttachedRigidbody!;
+        rb.Constraints = constraints;
+        rb.AddForce(new Vector3(5f, 0f, 0f), ForceMode.VelocityChange);
+        Level.Run(0.5f);
+        var p = ball.Transform.Position;
+        Assert.Equal(movesAlongX, p.X > 1f);
+        Assert.Equal(falls, p.Y < -0.5f);
+    }
+
     [Fact]
     public void Velocity_set_before_the_first_step_survives_and_teleports_move_the_body()
     {
