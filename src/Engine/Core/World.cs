@@ -8,6 +8,9 @@ public interface IEngineSystem
     /// <summary>After the components' FixedUpdate, once per physics step.</summary>
     void FixedStep(float dt) { }
 
+    /// <summary>After Update, delayed calls and timed sequences, before LateUpdate (animation).</summary>
+    void AfterUpdate() { }
+
     /// <summary>After LateUpdate, before rendering.</summary>
     void LateFrame() { }
 
@@ -121,10 +124,16 @@ public sealed class World
     }
 
     /// <summary>Registers a whole detached tree, then wakes it: Awake and OnEnable object by object.</summary>
-    internal void RegisterTree(GameObject root)
+    internal void RegisterTree(GameObject root) => RegisterTrees(new[] { root });
+
+    /// <summary>
+    /// Registers several trees before waking any, so a scene's Awake can find every object of
+    /// that scene by search, whichever root it sits under.
+    /// </summary>
+    internal void RegisterTrees(IReadOnlyList<GameObject> roots)
     {
         var list = new List<GameObject>();
-        Collect(root, list);
+        foreach (var root in roots) Collect(root, list);
         foreach (var go in list) Register(go);
         foreach (var go in list) Wake(go);
     }
@@ -280,6 +289,7 @@ public sealed class World
         ForEach(updaters, static c => c.Update());
         Invokes.Run();
         Coroutines.RunFrame();
+        RunSystems(static s => s.AfterUpdate());
         ForEach(lateUpdaters, static c => c.LateUpdate());
         foreach (var s in systems) s.LateFrame();
 
@@ -293,6 +303,21 @@ public sealed class World
 
         Coroutines.RunKind(WaitKind.EndOfFrame);
         EndOfFrame();
+    }
+
+    private void RunSystems(Action<IEngineSystem> call)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                call(systems[i]);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, systems[i].GetType().Name);
+            }
+        }
     }
 
     /// <summary>The components' OnGUI pass, in scene order.</summary>
@@ -505,7 +530,7 @@ public sealed class World
 
         var live = Cloner.CloneTrees(roots, keepNames: true);
         foreach (var go in live) go.Scene = scene;
-        foreach (var root in live) RegisterTree(root);
+        RegisterTrees(live);
 
         foreach (var c in sceneListeners.ToArray())
         {

@@ -1,0 +1,150 @@
+using System.Reflection;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// Component classes by simple name (or full name) across every loaded assembly that builds on the
+/// engine. Assemblies the running program references but has not touched yet are loaded first, so
+/// game components are found before any game code has run.
+/// </summary>
+internal static class ComponentTypes
+{
+    private static readonly object gate = new();
+    private static Dictionary<string, List<Type>>? index;
+    private static bool stale;
+
+    static ComponentTypes()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        {
+            lock (gate) stale = true;
+        };
+    }
+
+    /// <summary>Finds a component class by name; the error names what went wrong and the closest known name.</summary>
+    internal static bool TryResolve(string name, out Type type, out string error)
+    {
+        var idx = Index();
+        type = typeof(Component);
+        error = "";
+        if (!idx.TryGetValue(name, out var found))
+        {
+            error = $"unknown component type '{name}'{Suggest.Hint(name, idx.Keys.Where(k => !k.Contains('.', StringComparison.Ordinal)))}";
+            return false;
+        }
+        if (found.Count > 1)
+        {
+            error = $"component type '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName).Order(StringComparer.Ordinal))}; write the full name";
+            return false;
+        }
+        type = found[0];
+        return true;
+    }
+
+    private static Dictionary<string, List<Type>> Index()
+    {
+        lock (gate)
+        {
+            if (index is not null && !stale) return index;
+            stale = false;
+            var made = Build();
+            index = made;
+            return made;
+        }
+    }
+
+    private static Dictionary<string, List<Type>> Build()
+    {
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var users = new List<Assembly>();
+        while (todo.Count > 0)
+        {
+            var a = todo.Dequeue();
+            if (a.IsDynamic || !seen.Add(a.FullName ?? a.GetName().Name ?? "")) continue;
+            var refs = SafeReferences(a);
+            bool usesEngine = a == engine || refs.Any(r => r.Name == engineName);
+            if (!usesEngine) continue;
+            users.Add(a);
+            foreach (var r in refs)
+            {
+                if (IsFramework(r.Name)) continue;
+                try
+                {
+                    todo.Enqueue(Assembly.Load(r));
+                }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not shipped with the program holds no components we could use.
+                }
+            }
+        }
+
+        var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var a in users)
+        {
+            foreach (var t in SafeTypes(a))
+            {
+                if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+                if (t.GetConstructor(Type.EmptyTypes) is null) continue;
+                Add(byName, t.Name, t);
+                if (t.FullName is not null && t.FullName != t.Name) Add(byName, t.FullName.Replace('+', '.'), t);
+            }
+        }
+        return byName;
+    }
+
+    private static void Add(Dictionary<string, List<Type>> d, string key, Type t)
+    {
+        if (!d.TryGetValue(key, out var list)) d[key] = list = new List<Type>(1);
+        if (!list.Contains(t)) list.Add(t);
+    }
+
+    private static bool IsFramework(string? name)
+        => name is null || name is "mscorlib" or "netstandard"
+           || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal);
+
+    private static AssemblyName[] SafeReferences(Assembly a)
+    {
+        try
+        {
+            return a.GetReferencedAssemblies();
+        }
+        catch (Exception ex) when (ex is NotSupportedException or FileNotFoundException)
+        {
+            return Array.Empty<AssemblyName>();
+        }
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try
+        {
+            return a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types.Where(t => t is not null)!;
+        }
+    }
+}
+
+/// <summary>The content-settable fields of a type by name (derived fields hide base ones).</summary>
+internal static class FieldMaps
+{
+    private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> cache = new();
+
+    internal static Dictionary<string, FieldInfo> Of(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var m)) return m;
+            m = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            foreach (var f in SerializedFields.Of(type)) m[f.Name] = f;
+            cache[type] = m;
+            return m;
+        }
+    }
+}

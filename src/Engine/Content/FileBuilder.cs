@@ -1,0 +1,365 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// Builds the asset objects of one content file (a scene's roots or a template's root) in two
+/// passes: every object and component first, so a reference may point anywhere in the file, then
+/// the fields. Problems are collected, never thrown; the caller discards the objects if any exist.
+/// </summary>
+internal sealed partial class FileBuilder
+{
+    private static readonly string[] ObjectKeys =
+        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] SceneKeys = { "objects" };
+
+    private readonly ContentLibrary library;
+    private readonly List<GameObject> roots = new();
+    private readonly List<PendingComponent> pending = new();
+    private readonly List<(string Name, int Line)> dependencies = new();
+    private List<GameObject>? fileOrder;
+
+    internal FileBuilder(ContentLibrary library, string display)
+    {
+        this.library = library;
+        Display = display;
+    }
+
+    /// <summary>The file as problems name it.</summary>
+    internal string Display { get; }
+
+    internal List<ContentProblem> Problems { get; } = new();
+
+    /// <summary>Templates this file places or refers to, with the line of the first mention.</summary>
+    internal IReadOnlyList<(string Name, int Line)> Dependencies => dependencies;
+
+    internal IReadOnlyList<GameObject> Roots => roots;
+
+    private sealed record PendingComponent(Component Component, string Label, YamlMappingNode Node);
+
+    // ---- files ----
+
+    /// <summary>A scene: a mapping whose "objects" list holds the root objects.</summary>
+    internal void BuildScene(YamlNode? doc)
+    {
+        if (doc is not null)
+        {
+            if (doc is not YamlMappingNode map)
+            {
+                Error(doc, $"a scene file is a mapping with an 'objects' list, not {Describe(doc)}");
+                return;
+            }
+            var keys = Keys(map, SceneKeys, "scene");
+            if (keys.TryGetValue("objects", out var objects) && !IsNull(objects.Value))
+            {
+                if (objects.Value is YamlSequenceNode seq)
+                {
+                    foreach (var item in seq)
+                    {
+                        var go = BuildObject(item, "", null, null);
+                        if (go is not null) roots.Add(go);
+                    }
+                }
+                else Error(objects.Value, $"objects: expected a list of objects, got {Describe(objects.Value)}");
+            }
+        }
+        BindFields();
+    }
+
+    /// <summary>A template: one root object, named after the file unless it says otherwise.</summary>
+    internal GameObject? BuildTemplate(YamlNode? doc, string name, Action<GameObject> rootCreated)
+    {
+        if (doc is null)
+        {
+            Problems.Add(new ContentProblem(Display, 1, "the template file is empty; it needs one root object"));
+            return null;
+        }
+        if (doc is YamlSequenceNode)
+        {
+            Error(doc, "a template file holds one root object (a mapping), not a list");
+            return null;
+        }
+        var root = BuildObject(doc, "", name, rootCreated);
+        if (root is not null) roots.Add(root);
+        BindFields();
+        return root;
+    }
+
+    // ---- objects and components ----
+
+    private GameObject? BuildObject(YamlNode node, string parentPath, string? defaultName, Action<GameObject>? created)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            Error(node, $"{(parentPath.Length == 0 ? "/" : parentPath)}: expected an object (a mapping with name, components, children...), got {Describe(node)}");
+            return null;
+        }
+
+        string? declared = PeekScalar(map, "name");
+        string? templateName = PeekScalar(map, "template");
+        string path = parentPath + "/" + (declared ?? defaultName ?? templateName ?? "(unnamed)");
+        var keys = Keys(map, ObjectKeys, path);
+
+        if (keys.TryGetValue("name", out var nameEntry))
+        {
+            if (string.IsNullOrEmpty(declared))
+            {
+                Error(nameEntry.Value, $"{path}: name: expected the object's name, got {Describe(nameEntry.Value)}");
+                declared = null;
+            }
+            else if (declared.Contains('/', StringComparison.Ordinal))
+            {
+                Error(nameEntry.Value, $"{path}: name: an object name can't contain '/' (paths use it)");
+            }
+        }
+
+        GameObject go;
+        List<Component>? fromTemplate = null;
+        if (keys.TryGetValue("template", out var tpl))
+        {
+            GameObject? source = null;
+            if (string.IsNullOrEmpty(templateName))
+                Error(tpl.Value, $"{path}: template: expected a template name, got {Describe(tpl.Value)}");
+            else
+            {
+                source = library.TemplateForPlacement(templateName, tpl.Value, this, $"{path}: template");
+                AddDependency(templateName, tpl.Value);
+            }
+            if (source is not null)
+            {
+                go = AssetCopier.Copy(source);
+                fromTemplate = go.Components.Where(c => c is not Transform).ToList();
+            }
+            else go = GameObject.CreateAsset(templateName ?? "(unnamed)");
+            if (declared is not null) go.Name = declared;
+            else if (defaultName is not null) go.Name = defaultName;
+        }
+        else
+        {
+            if (declared is null && defaultName is null && !keys.ContainsKey("name"))
+                Error(map, $"{path}: an object needs a name (or a template to copy)");
+            go = GameObject.CreateAsset(declared ?? defaultName ?? "(unnamed)");
+        }
+        path = parentPath + "/" + go.Name;
+        created?.Invoke(go);
+
+        if (keys.TryGetValue("tag", out var tag))
+        {
+            if (tag.Value is YamlScalarNode ts && !IsNull(ts) && !string.IsNullOrEmpty(ts.Value)) go.Tag = ts.Value;
+            else Error(tag.Value, $"{path}: tag: expected a tag name, got {Describe(tag.Value)}");
+        }
+        if (keys.TryGetValue("layer", out var layer) && TryLayer(layer.Value, $"{path}: layer", out int layerIndex))
+            go.Layer = layerIndex;
+        if (keys.TryGetValue("active", out var active) && Convert(active.Value, typeof(bool), $"{path}: active", null) is bool on)
+            go.SetActive(on);
+        if (keys.TryGetValue("position", out var pos) && Convert(pos.Value, typeof(System.Numerics.Vector3), $"{path}: position", null) is System.Numerics.Vector3 p)
+            go.Transform.LocalPosition = p;
+        if (keys.TryGetValue("rotation", out var rot) && Convert(rot.Value, typeof(System.Numerics.Vector3), $"{path}: rotation", null) is System.Numerics.Vector3 r)
+            go.Transform.LocalEulerAngles = r;
+        if (keys.TryGetValue("scale", out var scale) && Convert(scale.Value, typeof(System.Numerics.Vector3), $"{path}: scale", null) is System.Numerics.Vector3 s)
+            go.Transform.LocalScale = s;
+
+        if (keys.TryGetValue("components", out var comps) && !IsNull(comps.Value))
+        {
+            if (comps.Value is YamlSequenceNode list)
+                foreach (var item in list) BuildComponent(go, item, path, fromTemplate);
+            else Error(comps.Value, $"{path}: components: expected a list of components, got {Describe(comps.Value)}");
+        }
+        if (keys.TryGetValue("children", out var kids) && !IsNull(kids.Value))
+        {
+            if (kids.Value is YamlSequenceNode list)
+            {
+                foreach (var item in list)
+                {
+                    var child = BuildObject(item, path, null, null);
+                    if (child != null) child.Transform.SetParent(go.Transform, false);
+                }
+            }
+            else Error(kids.Value, $"{path}: children: expected a list of objects, got {Describe(kids.Value)}");
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// Adds a component, or on a placed template takes the template's first not yet claimed
+    /// component of that type, so the entry overrides its fields.
+    /// </summary>
+    private void BuildComponent(GameObject go, YamlNode node, string path, List<Component>? fromTemplate)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            Error(node, $"{path}: expected a component (a mapping with 'type'), got {Describe(node)}");
+            return;
+        }
+        YamlNode? typeNode = null;
+        foreach (var (k, v) in map.Children)
+            if (k is YamlScalarNode { Value: "type" }) typeNode = v;
+        if (typeNode is null)
+        {
+            Error(map, $"{path}: a component needs a 'type'");
+            return;
+        }
+        if (typeNode is not YamlScalarNode tn || IsNull(tn) || string.IsNullOrEmpty(tn.Value))
+        {
+            Error(typeNode, $"{path}: type: expected a component type name, got {Describe(typeNode)}");
+            return;
+        }
+        if (!ComponentTypes.TryResolve(tn.Value, out var type, out var why))
+        {
+            Error(typeNode, $"{path}: {why}");
+            return;
+        }
+        if (type == typeof(Transform))
+        {
+            Error(typeNode, $"{path}: Transform is not listed as a component; set position, rotation and scale on the object");
+            return;
+        }
+
+        Component? comp = null;
+        if (fromTemplate is not null)
+        {
+            int i = fromTemplate.FindIndex(c => c.GetType() == type);
+            if (i >= 0)
+            {
+                comp = fromTemplate[i];
+                fromTemplate.RemoveAt(i);
+            }
+        }
+        if (comp is null)
+        {
+            try
+            {
+                comp = go.AddComponent(type);
+            }
+            catch (Exception ex)
+            {
+                Error(typeNode, $"{path}: {type.Name} can't be created: {(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message)}");
+                return;
+            }
+        }
+        pending.Add(new PendingComponent(comp, $"{path}: {type.Name}", map));
+    }
+
+    private void BindFields()
+    {
+        foreach (var pc in pending)
+        {
+            var type = pc.Component.GetType();
+            var fields = FieldMaps.Of(type);
+            foreach (var (k, v) in pc.Node.Children)
+            {
+                if (k is not YamlScalarNode { Value: { Length: > 0 } key })
+                {
+                    Error(k, $"{pc.Label}: a field name must be a plain word, got {Describe(k)}");
+                    continue;
+                }
+                if (key == "type") continue;
+                if (key == "enabled")
+                {
+                    if (Convert(v, typeof(bool), $"{pc.Label}.enabled", null) is bool on) pc.Component.Enabled = on;
+                    continue;
+                }
+                if (!fields.TryGetValue(key, out var field))
+                {
+                    Error(k, $"{pc.Label}: no field '{key}'{Suggest.Hint(key, fields.Keys)}");
+                    continue;
+                }
+                var value = Convert(v, field.FieldType, $"{pc.Label}.{key}", field.GetValue(pc.Component));
+                if (!ReferenceEquals(value, Failed)) field.SetValue(pc.Component, value);
+            }
+        }
+        pending.Clear();
+    }
+
+    // ---- references inside the file ----
+
+    /// <summary>An object of this file by "/Root/Child" path or by name (first in file order).</summary>
+    private GameObject? FindObject(string text, out string error)
+    {
+        error = "";
+        if (text.StartsWith('/'))
+        {
+            var parts = text.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                error = "'/' is not an object path; write '/Root/Child'";
+                return null;
+            }
+            GameObject? cur = null;
+            foreach (var r in roots)
+                if (r.Name == parts[0]) { cur = r; break; }
+            if (cur == null)
+            {
+                error = $"no root object '{parts[0]}' in this file{Suggest.Hint(parts[0], roots.Select(x => x.Name))}";
+                return null;
+            }
+            for (int i = 1; i < parts.Length; i++)
+            {
+                var next = cur.Transform.Find(parts[i]);
+                if (next is null)
+                {
+                    var kids = Enumerable.Range(0, cur.Transform.ChildCount).Select(c => cur.Transform.GetChild(c).GameObject.Name);
+                    error = $"no object at '{text}' in this file ('/{string.Join('/', parts.Take(i))}' has no child '{parts[i]}'){Suggest.Hint(parts[i], kids)}";
+                    return null;
+                }
+                cur = next.GameObject;
+            }
+            return cur;
+        }
+
+        if (fileOrder is null)
+        {
+            fileOrder = new List<GameObject>();
+            foreach (var r in roots) Collect(r, fileOrder);
+        }
+        foreach (var go in fileOrder)
+            if (go.Name == text) return go;
+        error = $"no object named '{text}' in this file{Suggest.Hint(text, fileOrder.Select(x => x.Name))}";
+        return null;
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        for (int i = 0; i < go.Transform.ChildCount; i++) Collect(go.Transform.GetChild(i).GameObject, into);
+    }
+
+    private void AddDependency(string name, YamlNode at)
+    {
+        foreach (var d in dependencies)
+            if (d.Name == name) return;
+        dependencies.Add((name, YamlFile.Line(at)));
+    }
+
+    // ---- helpers ----
+
+    internal void Error(YamlNode at, string message) => Problems.Add(new ContentProblem(Display, YamlFile.Line(at), message));
+
+    private Dictionary<string, (YamlNode Key, YamlNode Value)> Keys(YamlMappingNode map, string[] allowed, string where)
+    {
+        var d = new Dictionary<string, (YamlNode, YamlNode)>(StringComparer.Ordinal);
+        foreach (var (k, v) in map.Children)
+        {
+            if (k is not YamlScalarNode { Value: { Length: > 0 } key })
+            {
+                Error(k, $"{where}: a key must be a plain word, got {Describe(k)}");
+                continue;
+            }
+            if (Array.IndexOf(allowed, key) < 0)
+            {
+                Error(k, $"{where}: unknown key '{key}'{Suggest.Hint(key, allowed)}; expected one of {string.Join(", ", allowed)}");
+                continue;
+            }
+            d[key] = (k, v);
+        }
+        return d;
+    }
+
+    private static string? PeekScalar(YamlMappingNode map, string key)
+    {
+        foreach (var (k, v) in map.Children)
+            if (k is YamlScalarNode ks && ks.Value == key)
+                return v is YamlScalarNode vs && !IsNull(vs) ? vs.Value : null;
+        return null;
+    }
+}

@@ -1,0 +1,150 @@
+using Rivoreva.Engine;
+using Xunit;
+
+namespace Rivoreva.Engine.Tests.Content;
+
+public class ProblemTests
+{
+    private const string Head = "objects:\n  - name: A\n    components:\n      - type: FormHolder\n";
+
+    /// <summary>Each scene has exactly one fault, on the given line; the message names where and what.</summary>
+    public static TheoryData<string, int, string> OneFault => new()
+    {
+        { "objects:\n  - name: A\n    components:\n      - type: FormHoldr\n", 4, "/A: unknown component type 'FormHoldr' (did you mean 'FormHolder'?)" },
+        { Head + "        Spead: 3\n", 5, "/A: FormHolder: no field 'Spead' (did you mean 'Speed'?)" },
+        { Head + "        Count: lots\n", 5, "/A: FormHolder.Count: expected a whole number, got 'lots'" },
+        { Head + "        Small: 300\n", 5, "/A: FormHolder.Small: 300 is out of range for byte" },
+        { Head + "        Pos: [1, 2]\n", 5, "/A: FormHolder.Pos: expected [x, y, z], got a list" },
+        { Head + "        Pos:\n          - 1\n          - up\n          - 3\n", 7, "/A: FormHolder.Pos[1]: expected a number, got 'up'" },
+        { Head + "        Mode: Wander\n", 5, "/A: FormHolder.Mode: unknown Patrol value 'Wander' (expected one of Waypoints, Random, Guard)" },
+        { Head + "        Mask: [Player, Ghost]\n", 5, "/A: FormHolder.Mask[1]: unknown layer 'Ghost'" },
+        { Head + "        Tint: #FF0000\n", 5, "put hex colours in quotes" },
+        { Head + "        Stats: { Helth: 1 }\n", 5, "/A: FormHolder.Stats: Stats has no field 'Helth' (did you mean 'Health'?)" },
+        { Head + "        Waves:\n          - { Armor: thick }\n", 6, "/A: FormHolder.Waves[0].Armor: expected a number, got 'thick'" },
+        { Head + "        Mesh: no-such-mesh\n", 5, "/A: FormHolder.Mesh: no TestMesh asset named 'no-such-mesh'" },
+        { Head + "        Fixed: 4\n", 5, "/A: FormHolder: no field 'Fixed'" },
+        { Head + "        Scratch: 4\n", 5, "/A: FormHolder: no field 'Scratch'" },
+        { "objects:\n  - name: A\n    layer: Projekt\n", 3, "/A: layer: unknown layer 'Projekt' (did you mean 'Project'?)" },
+        { "objects:\n  - name: A\n    layer: 40\n", 3, "/A: layer: layer 40 is outside 0..31" },
+        { "objects:\n  - name: A\n    postion: [0, 0, 0]\n", 3, "/A: unknown key 'postion' (did you mean 'position'?)" },
+        { "objects:\n  - name: A\n    children:\n      - tag: floor\n", 4, "/A/(unnamed): an object needs a name" },
+        { "objects:\n  - name: A\n    components:\n      - Count: 3\n", 4, "/A: a component needs a 'type'" },
+        { "objects:\n  - name: A\n    components:\n      - type: Transform\n", 4, "set position, rotation and scale on the object" },
+        { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Target: /A/Nope\n", 5, "/A: LinkHolder.Target: no object at '/A/Nope' in this file ('/A' has no child 'Nope')" },
+        { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Target: Bee\n  - name: B\n", 5, "/A: LinkHolder.Target: no object named 'Bee' in this file" },
+        { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Peer: A\n", 5, "/A: LinkHolder.Peer: object 'A' has no FormHolder component" },
+        { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Spawn: template:Nobody\n", 5, "/A: LinkHolder.Spawn: no template named 'Nobody' (content/templates/Nobody.yaml doesn't exist)" },
+        { "objects:\n  - template: Nobody\n", 2, "/Nobody: template: no template named 'Nobody'" },
+        { "objects:\n  - name: A\n    components:\n      - type: Twin\n", 4, "component type 'Twin' is ambiguous: Rivoreva.Engine.Tests.Content.TwinA.Twin, Rivoreva.Engine.Tests.Content.TwinB.Twin" },
+        { "objects:\n  - name: A\n    position: [0, 0, 0\n  - name: B\n", 4, "YAML syntax error" },
+        { "objects:\n  - name: A\n    name: B\n", 3, "YAML syntax error: Duplicate key" },
+        { "objects:\n  - name: 'A'\n  bad: x: y\n", 3, "YAML syntax error" },
+        { "objects:\n  - name: A\n---\nobjects: []\n", 4, "one document" },
+        { "things:\n  - name: A\n", 1, "scene: unknown key 'things'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFault))]
+    public void A_fault_is_reported_once_at_its_line_naming_object_component_and_field(string yaml, int line, string message)
+    {
+        using var c = new ContentFixture();
+        c.Scene("s", yaml);
+        var lib = c.Library();
+        var problems = lib.CheckScene("s");
+        var p = Assert.Single(problems);
+        Assert.Equal("content/scenes/s.yaml", p.File);
+        Assert.Equal(line, p.Line);
+        Assert.Contains(message, p.Message, StringComparison.Ordinal);
+        Assert.False(lib.TryBuildScene("s", out var roots, out var error));
+        Assert.Empty(roots);
+        Assert.Contains($"content/scenes/s.yaml:{line}: ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_fault_of_a_file_is_collected()
+    {
+        using var c = new ContentFixture();
+        c.Scene("s", """
+            objects:
+              - name: A
+                layer: Nowhere
+                components:
+                  - type: FormHolder
+                    Count: x
+                    Speed: y
+                  - type: Missing
+                children:
+                  - name: B
+                    components:
+                      - type: LinkHolder
+                        Target: /A/C
+            """);
+        var problems = c.Library().CheckScene("s");
+        Assert.Equal(new[] { 3, 6, 7, 8, 13 }, problems.Select(p => p.Line).Order());
+        Assert.Contains(problems, p => p.Message.StartsWith("/A/B: LinkHolder.Target:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_broken_template_fails_the_scene_that_uses_it_and_is_not_handed_out()
+    {
+        using var c = new ContentFixture();
+        c.Template("Crate", "components:\n  - type: FormHolder\n    Count: many\n");
+        c.Template("Stack", "children:\n  - template: Crate\n");
+        c.Scene("s", "objects:\n  - name: A\n  - template: Stack\n");
+        var lib = c.Library();
+
+        var p = Assert.Single(lib.CheckScene("s"));
+        Assert.Equal(3, p.Line);
+        Assert.Equal("template 'Stack' has problems; see content/templates/Stack.yaml", p.Message);
+        Assert.Equal("template 'Crate' has problems; see content/templates/Crate.yaml", Assert.Single(lib.CheckTemplate("Stack")).Message);
+        Assert.Equal(3, Assert.Single(lib.CheckTemplate("Crate")).Line);
+
+        Assert.False(lib.TryBuildScene("s", out _, out var error));
+        // The log says why, down to the faulty field.
+        Assert.Contains("content/templates/Crate.yaml:3: /Crate: FormHolder.Count: expected a whole number", error, StringComparison.Ordinal);
+
+        var logged = new List<string>();
+        void OnLog(LogLevel level, string text) => logged.Add(text);
+        Log.Written += OnLog;
+        try
+        {
+            Assert.Null(lib.GetTemplate("Crate"));
+            Assert.Null(lib.GetTemplate("Crate"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Single(logged);
+        Assert.StartsWith("Template 'Crate' couldn't be loaded: content/templates/Crate.yaml:3:", logged[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Templates_that_contain_each_other_are_a_cycle()
+    {
+        using var c = new ContentFixture();
+        c.Template("Egg", "children:\n  - template: Hen\n");
+        c.Template("Hen", "children:\n  - name: Nest\n    children:\n      - template: Egg\n");
+        var lib = c.Library();
+        var egg = Assert.Single(lib.CheckTemplate("Egg"));
+        Assert.Equal(2, egg.Line);
+        Assert.Equal("template 'Hen' has problems; see content/templates/Hen.yaml", egg.Message);
+        var hen = Assert.Single(lib.CheckTemplate("Hen"));
+        Assert.Equal(4, hen.Line);
+        Assert.Equal("/Hen/Nest/Egg: template: template cycle: Egg → Hen → Egg", hen.Message);
+        Assert.Null(lib.GetTemplate("Egg"));
+    }
+
+    [Fact]
+    public void Scene_and_template_names_cannot_leave_the_content_folder()
+    {
+        using var c = new ContentFixture();
+        File.WriteAllText(Path.Combine(c.Root, "outside.yaml"), "objects: []\n");
+        c.Scene("s", "objects:\n  - template: ../outside\n");
+        var lib = c.Library();
+        Assert.False(lib.TryBuildScene("../outside", out _, out var error));
+        Assert.Contains("not a valid scene name", error, StringComparison.Ordinal);
+        Assert.Null(lib.GetTemplate("../scenes/s"));
+        Assert.Contains("'../outside' is not a valid template name", Assert.Single(lib.CheckScene("s")).Message, StringComparison.Ordinal);
+    }
+}
