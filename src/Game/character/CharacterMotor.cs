@@ -253,7 +253,7 @@ public class CharacterMotor : Component
     public Vector3 ApplyGravityAndJumping(Vector3 velocity)
     {
         var j = jumping;
-        float now = Time.GameTime;
+        float now = Now;
         float dt = Time.DeltaTime;
         if (!(inputJump && canControl))
         {
@@ -403,6 +403,9 @@ public class CharacterMotor : Component
     public float GetMaxAcceleration(bool grounded) => grounded ? maxGroundAcceleration : maxAirAcceleration;
 
     public float CalculateJumpVerticalSpeed(float targetJumpHeight) => MathF.Sqrt(2f * targetJumpHeight * gravity);
+
+    // Jump timing runs on the clock of the step the motor runs in, so two physics steps in one frame differ.
+    private static float Now => Time.InFixedStep ? Time.FixedTime : Time.GameTime;
 
     private float SlopeLimit => controller != null ? controller!.SlopeLimit : 90f;
 
