@@ -76,3 +76,11 @@ internal static class Level
 
     public static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
+
+internal static class Sounds
+{
+    public static AudioClip Clip(string name) => new(name, new float[441], 44100);
+
+    /// <summary>How many times clips of these names started playing in the current world.</summary>
+    public static int Played(params string[] names) => AudioSystem.Current.Played.Count(p => names.Contains(p.ClipName));
+}
