@@ -84,3 +84,32 @@ internal static class Sounds
     /// <summary>How many times clips of these names started playing in the current world.</summary>
     public static int Played(params string[] names) => AudioSystem.Current.Played.Count(p => names.Contains(p.ClipName));
 }
+
+internal static class Characters
+{
+    /// <summary>A character of kind <typeparamref name="T"/> standing at <paramref name="feet"/>: controller, motor, audio, optionally an animator and rays.</summary>
+    public static T Make<T>(Vector3 feet, bool animator = true, bool rays = true, string name = "Character") where T : CharacterSystem, new()
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = feet;
+        var cc = go.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0f, 1f, 0f);
+        go.AddComponent<CharacterMotor>();
+        go.AddComponent<AudioSource>().PlayOnAwake = false;
+        if (animator) go.AddComponent<Animator>();
+        if (rays) go.AddComponent<FPSRayActive>();
+        go.AddComponent<CharacterInventory>();
+        go.AddComponent<MessageCounter>();
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>A box that takes hits: a collider, a damageable and a hit mark.</summary>
+    public static DamageManager Target(string name, Vector3 position, float size = 0.5f)
+    {
+        var go = Level.Box(name, position, new Vector3(size));
+        var dm = go.AddComponent<DamageManager>();
+        go.AddComponent<HitMark>();
+        go.AddComponent<MessageCounter>();
+        return dm;
+    }
+}
