@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Rivoreva.Engine;
 
+public enum AnimatorUpdateMode
+{
+    /// <summary>Game time: slows and stops with the time scale.</summary>
+    Normal,
+
+    /// <summary>Real frame time: menus that animate while the game is paused.</summary>
+    UnscaledTime,
+}
+
 /// <summary>What an animator reports about a state it plays.</summary>
 public readonly struct AnimatorStateInfo
 {
@@ -47,6 +56,8 @@ public sealed class Animator : Component, IAnimated
 
     /// <summary>Playback speed of the whole controller.</summary>
     public float Speed = 1f;
+
+    public AnimatorUpdateMode UpdateMode;
 
     /// <summary>Moves the object by the root motion of its clips (unless a component handles it).</summary>
     public bool ApplyRootMotion;
@@ -117,6 +128,7 @@ public sealed class Animator : Component, IAnimated
     private Trans[] anyTransitions = Array.Empty<Trans>();
     private readonly Dictionary<string, State> stateByName = new();
     private readonly HashSet<string> warnedNames = new();
+    private readonly HashSet<string> warnedEvents = new();
     private bool hasGraph;
 
     private Slot current;
@@ -127,7 +139,6 @@ public sealed class Animator : Component, IAnimated
 
     private readonly List<IAnimatorMoveReceiver> moveReceivers = new();
     private readonly List<IAnimatorIKReceiver> ikReceivers = new();
-    private int receiverScanCount = -1;
 
     private Transform? head;
     private Transform? body;
@@ -348,6 +359,9 @@ public sealed class Animator : Component, IAnimated
 
     // ---- the frame ----
 
+    void IAnimated.Advance(float deltaTime)
+        => Advance(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : deltaTime);
+
     /// <summary>Steps the controller by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>) and poses the object.</summary>
     public void Advance(float deltaTime)
     {
@@ -461,7 +475,7 @@ public sealed class Animator : Component, IAnimated
     {
         if (string.IsNullOrEmpty(e.Function)) return;
         bool got = Messages.Deliver(GameObject, e.Function, e.Value, startRoutines: true);
-        if (!got && warnedNames.Add("event:" + e.Function))
+        if (!got && warnedEvents.Add(e.Function))
             Log.Error($"Animation event '{e.Function}' on '{Name}' has no receiver.");
     }
 
@@ -579,17 +593,18 @@ public sealed class Animator : Component, IAnimated
         }
     }
 
+    /// <summary>The enabled move and look-at receivers on the object, found afresh each frame (a handful of type tests).</summary>
     private void ScanReceivers()
     {
-        var comps = GameObject.Components;
-        if (comps.Count == receiverScanCount) return;
-        receiverScanCount = comps.Count;
         moveReceivers.Clear();
         ikReceivers.Clear();
+        var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IAnimatorMoveReceiver mr) moveReceivers.Add(mr);
-            if (comps[i] is IAnimatorIKReceiver ir) ikReceivers.Add(ir);
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is IAnimatorMoveReceiver mr) moveReceivers.Add(mr);
+            if (c is IAnimatorIKReceiver ir) ikReceivers.Add(ir);
         }
     }
 

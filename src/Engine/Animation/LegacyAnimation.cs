@@ -68,7 +68,8 @@ public sealed class AnimationState
 /// <summary>
 /// The simple clip player: clips by name, played, stopped or cross-faded, each state with its
 /// own speed, wrap and weight. Stepped by the <see cref="AnimationSystem"/> after all Update
-/// calls and before LateUpdate. With weights adding up to less than 1, the rest pose fills in.
+/// calls and before LateUpdate. Weights meet per property: where they add up to more than 1 they share it,
+/// where less, the rest pose fills in.
 /// </summary>
 public sealed class LegacyAnimation : Component, IAnimated
 {
@@ -88,6 +89,7 @@ public sealed class LegacyAnimation : Component, IAnimated
     private readonly List<AnimationState> states = new();
     private readonly Dictionary<string, AnimationState> byName = new();
     private readonly HashSet<string> warned = new();
+    private readonly HashSet<string> warnedEvents = new();
     private bool built;
 
     protected internal override void OnEnable() => AnimationSystem.Current.Add(this);
@@ -335,16 +337,14 @@ public sealed class LegacyAnimation : Component, IAnimated
     private void PoseNow()
     {
         var m = mixer!;
-        float total = 0f;
-        for (int i = 0; i < states.Count; i++)
-            if (states[i].Enabled) total += states[i].Weight;
         m.Begin();
-        if (total <= 0f) return;
-        float scale = total > 1f ? 1f / total : 1f;
+        // Weights meet per property: a clip that leaves a bone alone does not dilute another's hold on it.
+        bool any = false;
         for (int i = 0; i < states.Count; i++)
         {
             var s = states[i];
             if (!s.Enabled || s.Weight <= 0f) continue;
+            any = true;
             bool[]? mask = null;
             if (s.Mixing.Count > 0)
             {
@@ -356,9 +356,9 @@ public sealed class LegacyAnimation : Component, IAnimated
                 mask = s.Mask;
             }
             float len = s.Length;
-            m.Add(s.Bound, AnimationClip.WrapTime(s.Time, len, WrapOf(s)), s.Weight * scale, mask);
+            m.Add(s.Bound, AnimationClip.WrapTime(s.Time, len, WrapOf(s)), s.Weight, mask);
         }
-        m.Apply(restWhenUnweighted: false);
+        if (any) m.Apply(restWhenUnweighted: false);
     }
 
     private void FireEvents(AnimationState s, WrapMode wrap)
@@ -381,7 +381,7 @@ public sealed class LegacyAnimation : Component, IAnimated
                 float at = k + e.Time;
                 if (at <= lo || at > hi) continue;
                 bool got = Messages.Deliver(GameObject, e.Function, e.Value, startRoutines: true);
-                if (!got && warned.Add("event:" + e.Function))
+                if (!got && warnedEvents.Add(e.Function))
                     Log.Error($"Animation event '{e.Function}' on '{Name}' has no receiver.");
                 if (!s.Enabled || IsDestroyed) return;
             }

@@ -15,7 +15,7 @@ internal static class AudioDevice
     {
         public Sound Main;
         public readonly Stack<Sound> Free = new();
-        public int Aliases;
+        public readonly List<Sound> All = new();
     }
 
     private static readonly Dictionary<AudioClip, Loaded> loaded = new(ReferenceEqualityComparer.Instance);
@@ -28,11 +28,7 @@ internal static class AudioDevice
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
-                return false;
-            }
+            if (!Raylib.IsAudioDeviceReady()) return false;
             IsOpen = true;
             return true;
         }
@@ -48,7 +44,8 @@ internal static class AudioDevice
         if (!IsOpen) return;
         foreach (var l in loaded.Values)
         {
-            while (l.Free.Count > 0) Raylib.UnloadSoundAlias(l.Free.Pop());
+            // Aliases still held by voices go too; callers drop their handles before closing.
+            foreach (var a in l.All) Raylib.UnloadSoundAlias(a);
             Raylib.UnloadSound(l.Main);
         }
         loaded.Clear();
@@ -79,9 +76,10 @@ internal static class AudioDevice
             loaded[clip] = l;
         }
         if (l.Free.Count > 0) return l.Free.Pop();
-        if (l.Aliases >= MaxVoicesPerClip) return null;
-        l.Aliases++;
-        return Raylib.LoadSoundAlias(l.Main);
+        if (l.All.Count >= MaxVoicesPerClip) return null;
+        var alias = Raylib.LoadSoundAlias(l.Main);
+        l.All.Add(alias);
+        return alias;
     }
 
     public static void Release(AudioClip clip, Sound sound)

@@ -60,6 +60,11 @@ public static class AudioSynth
 
     public const int Variants = 4;
 
+    /// <summary>Sounds made to loop: they run to their ends unfaded so the loop has no gap.</summary>
+    private static readonly HashSet<string> loops = new() { "wind_loop", "alarm" };
+
+    public static bool IsLoop(string name) => loops.Contains(name ?? "");
+
     /// <summary>Every name the library answers, variants included.</summary>
     public static IReadOnlyList<string> Names
     {
@@ -103,7 +108,7 @@ public static class AudioSynth
         if (!makers.TryGetValue(baseName, out var make)) return null;
         var s = new Synth(Seed(baseName) ^ (uint)(variant * 0x9E3779B9));
         float length = make(s, variant);
-        return new AudioClip(name, s.Finish(length), SampleRate);
+        return new AudioClip(name, s.Finish(length, fadeEnds: !loops.Contains(baseName)), SampleRate);
     }
 
     private static uint Seed(string name)
@@ -570,8 +575,8 @@ internal sealed class Synth
         }
     }
 
-    /// <summary>The finished clip: cut to length, peak at -1 dB, ends faded, no NaN.</summary>
-    public float[] Finish(float length)
+    /// <summary>The finished clip: cut to length, peak at -1 dB, no NaN, and unless it loops, ends faded.</summary>
+    public float[] Finish(float length, bool fadeEnds)
     {
         int n = Math.Max(1, Index(length));
         Ensure(n);
@@ -584,7 +589,7 @@ internal sealed class Synth
             peak = MathF.Max(peak, MathF.Abs(outp[i]));
         }
         float gain = peak > 1e-6f ? 0.89f / peak : 0f;
-        int edge = Math.Min(n / 4, Rate / 500); // 2 ms
+        int edge = fadeEnds ? Math.Min(n / 4, Rate / 500) : 0; // 2 ms
         for (int i = 0; i < n; i++)
         {
             float e = 1f;

@@ -1,17 +1,22 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.Loader;
 
 namespace Rivoreva.Engine;
 
 /// <summary>
 /// Component classes by simple name (or full name) across every loaded assembly that builds on the
-/// engine. Assemblies the running program references but has not touched yet are loaded first, so
-/// game components are found before any game code has run.
+/// engine. Assemblies beside the program that build on the engine are loaded first, so game
+/// components are found before any game code has run (the compiler drops references to
+/// assemblies the program's own code never touches, so the reference lists alone don't do).
 /// </summary>
 internal static class ComponentTypes
 {
     private static readonly object gate = new();
     private static Dictionary<string, List<Type>>? index;
     private static bool stale;
+    private static bool programFolderLoaded;
 
     static ComponentTypes()
     {
@@ -46,6 +51,11 @@ internal static class ComponentTypes
         lock (gate)
         {
             if (index is not null && !stale) return index;
+            if (!programFolderLoaded)
+            {
+                programFolderLoaded = true;
+                LoadProgramFolder();
+            }
             stale = false;
             var made = Build();
             index = made;
@@ -94,6 +104,60 @@ internal static class ComponentTypes
             }
         }
         return byName;
+    }
+
+    private static void LoadProgramFolder()
+    {
+        var engineName = typeof(Component).Assembly.GetName().Name!;
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll").ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (IsFramework(name) || loaded.Contains(name) || !ReferencesAssembly(file, engineName)) continue;
+            try
+            {
+                AssemblyLoadContext.Default.LoadFromAssemblyName(AssemblyName.GetAssemblyName(file));
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                try
+                {
+                    AssemblyLoadContext.Default.LoadFromAssemblyPath(file);
+                }
+                catch (Exception ex2) when (ex2 is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // Not loadable here: it holds nothing content could use.
+                }
+            }
+        }
+    }
+
+    /// <summary>Reads a file's assembly references from its metadata without loading it.</summary>
+    private static bool ReferencesAssembly(string file, string referenced)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            using var pe = new PEReader(stream);
+            if (!pe.HasMetadata) return false;
+            var md = pe.GetMetadataReader();
+            foreach (var h in md.AssemblyReferences)
+                if (md.StringComparer.Equals(md.GetAssemblyReference(h).Name, referenced)) return true;
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static void Add(Dictionary<string, List<Type>> d, string key, Type t)

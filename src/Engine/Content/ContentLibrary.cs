@@ -170,7 +170,7 @@ public sealed class ContentLibrary : ISceneSource
         var fb = new FileBuilder(this, DisplayPath(path));
         if (YamlFile.TryLoad(path, fb.Display, fb.Problems, out var doc)) fb.BuildScene(doc);
         CheckDependencies(fb, self: null);
-        e.Problems = fb.Problems;
+        e.Problems = ByLine(fb.Problems);
         e.Dependencies = fb.Dependencies.ToList();
         if (fb.Problems.Count == 0) e.Roots = fb.Roots.ToList();
         scenes[name] = e;
@@ -200,7 +200,16 @@ public sealed class ContentLibrary : ISceneSource
         if (FileProblem(name, isScene: false) is { } missing) return new[] { missing };
         var t = EntryFor(name);
         EnsureBuilt(t);
-        return t.Problems;
+        if (t.Problems.Count > 0) return t.Problems;
+        // Sound on its own, but a template it uses may have turned out broken after this one was built.
+        var late = new List<ContentProblem>();
+        foreach (var (dep, line) in t.Dependencies)
+        {
+            if (dep == name || !templates.TryGetValue(dep, out var d)) continue;
+            if (!IsSound(d, new HashSet<string>(StringComparer.Ordinal) { name }, out var broken))
+                late.Add(new ContentProblem(t.Display, line, PointerText(dep, broken!)));
+        }
+        return late;
     }
 
     /// <summary>Names of the template files present, in ordinal order.</summary>
@@ -235,7 +244,7 @@ public sealed class ContentLibrary : ISceneSource
             if (YamlFile.TryLoad(t.Path, t.Display, fb.Problems, out var doc))
                 fb.BuildTemplate(doc, t.Name, root => t.Root = root);
             CheckDependencies(fb, t.Name);
-            t.Problems = fb.Problems;
+            t.Problems = ByLine(fb.Problems);
             t.Dependencies = fb.Dependencies.ToList();
         }
         finally
@@ -304,9 +313,14 @@ public sealed class ContentLibrary : ISceneSource
             if (name == self || !templates.TryGetValue(name, out var t) || !t.Exists) continue;
             if (t.State == BuildState.Building) continue; // still being built further up; its users check it later
             if (IsSound(t, new HashSet<string>(StringComparer.Ordinal), out var broken)) continue;
-            var through = broken!.Name == name ? "" : $" (through template '{broken.Name}')";
-            file.Problems.Add(new ContentProblem(file.Display, line, $"template '{name}' has problems{through}; see {broken.Display}"));
+            file.Problems.Add(new ContentProblem(file.Display, line, PointerText(name, broken!)));
         }
+    }
+
+    private static string PointerText(string used, TemplateEntry broken)
+    {
+        var through = broken.Name == used ? "" : $" (through template '{broken.Name}')";
+        return $"template '{used}' has problems{through}; see {broken.Display}";
     }
 
     /// <summary>Sound: built without problems, and so is every template it uses (cycles allowed).</summary>
@@ -340,6 +354,8 @@ public sealed class ContentLibrary : ISceneSource
         }
         return string.Join('\n', lines.Distinct());
     }
+
+    private static List<ContentProblem> ByLine(List<ContentProblem> problems) => problems.OrderBy(p => p.Line).ToList();
 
     // ---- names and paths ----
 

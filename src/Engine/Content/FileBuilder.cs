@@ -1,3 +1,4 @@
+using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
 namespace Rivoreva.Engine;
@@ -10,14 +11,16 @@ namespace Rivoreva.Engine;
 internal sealed partial class FileBuilder
 {
     private static readonly string[] ObjectKeys =
-        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
+    private static readonly string[] OverrideKeys =
+        { "path", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
     private static readonly string[] SceneKeys = { "objects" };
 
     private readonly ContentLibrary library;
     private readonly List<GameObject> roots = new();
     private readonly List<PendingComponent> pending = new();
     private readonly List<(string Name, int Line)> dependencies = new();
-    private List<GameObject>? fileOrder;
+    private Dictionary<string, GameObject>? firstByName;
 
     internal FileBuilder(ContentLibrary library, string display)
     {
@@ -99,19 +102,7 @@ internal sealed partial class FileBuilder
         string? templateName = PeekScalar(map, "template");
         string path = parentPath + "/" + (declared ?? defaultName ?? templateName ?? "(unnamed)");
         var keys = Keys(map, ObjectKeys, path);
-
-        if (keys.TryGetValue("name", out var nameEntry))
-        {
-            if (string.IsNullOrEmpty(declared))
-            {
-                Error(nameEntry.Value, $"{path}: name: expected the object's name, got {Describe(nameEntry.Value)}");
-                declared = null;
-            }
-            else if (declared.Contains('/', StringComparison.Ordinal))
-            {
-                Error(nameEntry.Value, $"{path}: name: an object name can't contain '/' (paths use it)");
-            }
-        }
+        declared = CheckedName(keys, declared, path);
 
         GameObject go;
         List<Component>? fromTemplate = null;
@@ -128,7 +119,7 @@ internal sealed partial class FileBuilder
             if (source is not null)
             {
                 go = AssetCopier.Copy(source);
-                fromTemplate = go.Components.Where(c => c is not Transform).ToList();
+                fromTemplate = OwnComponents(go);
             }
             else go = GameObject.CreateAsset(templateName ?? "(unnamed)");
             if (declared is not null) go.Name = declared;
@@ -142,7 +133,83 @@ internal sealed partial class FileBuilder
         }
         path = parentPath + "/" + go.Name;
         created?.Invoke(go);
+        Apply(go, keys, path, fromTemplate);
 
+        if (keys.TryGetValue("overrides", out var overrides) && !IsNull(overrides.Value))
+        {
+            if (fromTemplate is null && tpl.Value is null)
+                Error(overrides.Key, $"{path}: overrides: only a placed template has inner objects to override");
+            else if (fromTemplate is not null)
+            {
+                if (overrides.Value is YamlSequenceNode list)
+                    foreach (var item in list) Override(go, item, path);
+                else Error(overrides.Value, $"{path}: overrides: expected a list of inner objects (each with a 'path'), got {Describe(overrides.Value)}");
+            }
+        }
+        return go;
+    }
+
+    /// <summary>Changes an object inside a placed template, found by its path below the placed root.</summary>
+    private void Override(GameObject placed, YamlNode node, string placedPath)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            Error(node, $"{placedPath}: overrides: expected an inner object (a mapping with 'path'), got {Describe(node)}");
+            return;
+        }
+        var inner = PeekScalar(map, "path");
+        var keys = Keys(map, OverrideKeys, $"{placedPath}/{inner ?? "(no path)"}");
+        if (string.IsNullOrEmpty(inner) || inner.StartsWith('/'))
+        {
+            Error(keys.TryGetValue("path", out var pe) ? pe.Value : map,
+                $"{placedPath}: overrides: each entry needs a 'path' below the placed object, like 'Door/Lock'");
+            return;
+        }
+        var target = placed.Transform.Find(inner);
+        if (target == null)
+        {
+            var names = new List<string>();
+            CollectPaths(placed.Transform, "", names);
+            Error(keys["path"].Value, $"{placedPath}: overrides: no object '{inner}' inside the placed template{Suggest.Hint(inner, names)}");
+            return;
+        }
+        var go = target.GameObject;
+        var parentPath = placedPath + "/" + inner[..Math.Max(0, inner.LastIndexOf('/'))];
+        var declared = CheckedName(keys, PeekScalar(map, "name"), placedPath + "/" + inner);
+        if (declared is not null) go.Name = declared;
+        Apply(go, keys, (parentPath.EndsWith('/') ? parentPath : parentPath + "/") + go.Name, OwnComponents(go));
+    }
+
+    private static void CollectPaths(Transform t, string prefix, List<string> into)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            var p = prefix + c.GameObject.Name;
+            into.Add(p);
+            CollectPaths(c, p + "/", into);
+        }
+    }
+
+    private static List<Component> OwnComponents(GameObject go) => go.Components.Where(c => c is not Transform).ToList();
+
+    /// <summary>The object's name if it is usable; reports an empty name or one with a '/'.</summary>
+    private string? CheckedName(Dictionary<string, (YamlNode Key, YamlNode Value)> keys, string? declared, string path)
+    {
+        if (!keys.TryGetValue("name", out var entry)) return declared;
+        if (string.IsNullOrEmpty(declared))
+        {
+            Error(entry.Value, $"{path}: name: expected the object's name, got {Describe(entry.Value)}");
+            return null;
+        }
+        if (declared.Contains('/', StringComparison.Ordinal))
+            Error(entry.Value, $"{path}: name: an object name can't contain '/' (paths use it)");
+        return declared;
+    }
+
+    /// <summary>The settings an object entry can make: tag, layer, active, transform, components, children.</summary>
+    private void Apply(GameObject go, Dictionary<string, (YamlNode Key, YamlNode Value)> keys, string path, List<Component>? fromTemplate)
+    {
         if (keys.TryGetValue("tag", out var tag))
         {
             if (tag.Value is YamlScalarNode ts && !IsNull(ts) && !string.IsNullOrEmpty(ts.Value)) go.Tag = ts.Value;
@@ -152,11 +219,11 @@ internal sealed partial class FileBuilder
             go.Layer = layerIndex;
         if (keys.TryGetValue("active", out var active) && Convert(active.Value, typeof(bool), $"{path}: active", null) is bool on)
             go.SetActive(on);
-        if (keys.TryGetValue("position", out var pos) && Convert(pos.Value, typeof(System.Numerics.Vector3), $"{path}: position", null) is System.Numerics.Vector3 p)
+        if (keys.TryGetValue("position", out var pos) && Convert(pos.Value, typeof(Vector3), $"{path}: position", null) is Vector3 p)
             go.Transform.LocalPosition = p;
-        if (keys.TryGetValue("rotation", out var rot) && Convert(rot.Value, typeof(System.Numerics.Vector3), $"{path}: rotation", null) is System.Numerics.Vector3 r)
+        if (keys.TryGetValue("rotation", out var rot) && Convert(rot.Value, typeof(Vector3), $"{path}: rotation", null) is Vector3 r)
             go.Transform.LocalEulerAngles = r;
-        if (keys.TryGetValue("scale", out var scale) && Convert(scale.Value, typeof(System.Numerics.Vector3), $"{path}: scale", null) is System.Numerics.Vector3 s)
+        if (keys.TryGetValue("scale", out var scale) && Convert(scale.Value, typeof(Vector3), $"{path}: scale", null) is Vector3 s)
             go.Transform.LocalScale = s;
 
         if (keys.TryGetValue("components", out var comps) && !IsNull(comps.Value))
@@ -177,7 +244,6 @@ internal sealed partial class FileBuilder
             }
             else Error(kids.Value, $"{path}: children: expected a list of objects, got {Describe(kids.Value)}");
         }
-        return go;
     }
 
     /// <summary>
@@ -307,20 +373,19 @@ internal sealed partial class FileBuilder
             return cur;
         }
 
-        if (fileOrder is null)
+        if (firstByName is null)
         {
-            fileOrder = new List<GameObject>();
-            foreach (var r in roots) Collect(r, fileOrder);
+            firstByName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+            foreach (var r in roots) Collect(r, firstByName);
         }
-        foreach (var go in fileOrder)
-            if (go.Name == text) return go;
-        error = $"no object named '{text}' in this file{Suggest.Hint(text, fileOrder.Select(x => x.Name))}";
+        if (firstByName.TryGetValue(text, out var found)) return found;
+        error = $"no object named '{text}' in this file{Suggest.Hint(text, firstByName.Keys)}";
         return null;
     }
 
-    private static void Collect(GameObject go, List<GameObject> into)
+    private static void Collect(GameObject go, Dictionary<string, GameObject> into)
     {
-        into.Add(go);
+        into.TryAdd(go.Name, go);
         for (int i = 0; i < go.Transform.ChildCount; i++) Collect(go.Transform.GetChild(i).GameObject, into);
     }
 

@@ -28,7 +28,7 @@ internal static class YamlFile
         var stream = new YamlStream();
         try
         {
-            stream.Load(new Parser(scanner));
+            stream.Load(new DepthLimit(new Parser(scanner)));
         }
         catch (YamlException ex)
         {
@@ -54,6 +54,33 @@ internal static class YamlFile
     }
 
     internal static int Line(YamlNode node) => LineOf(node.Start);
+
+    /// <summary>
+    /// Stops absurdly deep nesting before the node tree is built (that builder recurses, and a
+    /// damaged file must give an error, not overflow the stack).
+    /// </summary>
+    private sealed class DepthLimit : IParser
+    {
+        private const int MaxDepth = 200;
+        private readonly IParser inner;
+        private int depth;
+
+        public DepthLimit(IParser inner) => this.inner = inner;
+
+        public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            var e = inner.Current;
+            if (e is YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart)
+            {
+                if (++depth > MaxDepth) throw new YamlException(e.Start, e.End, $"nested more than {MaxDepth} levels deep");
+            }
+            else if (e is YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd) depth--;
+            return true;
+        }
+    }
 
     private static int LineOf(Mark mark) => (int)Math.Clamp(mark.Line, 1, int.MaxValue);
 }

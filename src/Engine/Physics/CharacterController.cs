@@ -185,9 +185,23 @@ public sealed class CharacterController : Collider
         if (liftDone > 0f && ground.Collider is not null)
         {
             if (ground.Point.Y - feet0 > StepOffset + 1e-3f) valid = false;
-            else if (ground.Normal.Y < cosLimit - 1e-4f && c.Y - half - r > feet0 + 1e-3f) valid = false;
+            else if (c.Y - half - r > feet0 + 1e-3f && SurfaceUp(ground, c) < cosLimit - 1e-4f) valid = false;
         }
         return (c, flags, valid);
+    }
+
+    /// <summary>
+    /// How level the surface under a contact really is. A capsule resting on a step's edge touches
+    /// it with a tilted normal although the step's top is flat; a short ray down just past the
+    /// contact, away from the capsule's axis, reads the face itself.
+    /// </summary>
+    private static float SurfaceUp(in HitRecord contact, Vector3 capsuleCenter)
+    {
+        if (contact.Normal.Y > 0.999f) return contact.Normal.Y;
+        var away = new Vector3(contact.Point.X - capsuleCenter.X, 0f, contact.Point.Z - capsuleCenter.Z);
+        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : Vector3.Zero;
+        var origin = contact.Point + away * 0.02f + Vector3.UnitY * 0.2f;
+        return contact.Collider.Raycast(origin, -Vector3.UnitY, out var probe, 0.4f) ? probe.Normal.Y : contact.Normal.Y;
     }
 
     /// <summary>A straight sweep that stops a skin short of what it hits; returns the distance covered.</summary>

@@ -23,9 +23,10 @@ public abstract partial class Collider : Component
     {
         get
         {
+            if (IsDestroyed || this is CharacterController) return null;
+            if (State is not null) PhysicsWorld.Current.Flush();
             var b = State?.Body;
             if (b is not null && !b.Removed) return b.Rigidbody;
-            if (IsDestroyed || this is CharacterController) return null;
             return GetComponentInParent<Rigidbody>();
         }
     }

@@ -82,6 +82,7 @@ internal enum BodyKind
 
 internal sealed class BodyState
 {
+    public required PhysicsWorld World;
     public required RigidBody J;
     public required BodyKind Kind;
     public required Transform Transform;
@@ -100,8 +101,9 @@ internal sealed class BodyState
 }
 
 /// <summary>What the physics world knows about one collider; lives as long as the collider.</summary>
-internal sealed class ColliderState(Collider owner, int id)
+internal sealed class ColliderState(PhysicsWorld world, Collider owner, int id)
 {
+    public readonly PhysicsWorld World = world;
     public readonly Collider Owner = owner;
     public readonly int Id = id;
     public readonly List<RigidBodyShape> Shapes = new(1);

@@ -157,7 +157,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     // ---- registration ----
 
-    internal ColliderState StateOf(Collider c) => c.State ??= new ColliderState(c, ++nextId) { IsController = c is CharacterController };
+    internal ColliderState StateOf(Collider c)
+    {
+        // A collider of an ended world starts afresh here (it never runs again in practice).
+        if (c.State is null || !ReferenceEquals(c.State.World, this))
+            c.State = new ColliderState(this, c, ++nextId) { IsController = c is CharacterController };
+        return c.State;
+    }
 
     internal void Register(Collider c)
     {
@@ -169,7 +175,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void Unregister(Collider c)
     {
-        if (disposed || c.State is null) return;
+        if (disposed || c.State is null || !ReferenceEquals(c.State.World, this)) return;
         c.State.Wanted = false;
         MarkDirty(c.State);
     }
@@ -177,13 +183,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void Register(Rigidbody rb)
     {
         if (disposed || rb.GameObject.IsAsset) return;
+        if (rb.Body is { } old && !ReferenceEquals(old.World, this)) rb.Body = null;
         rb.Wanted = true;
         MarkDirty(rb);
     }
 
     internal void Unregister(Rigidbody rb)
     {
-        if (disposed) return;
+        if (disposed || (rb.Body is { } b && !ReferenceEquals(b.World, this))) return;
         rb.Wanted = false;
         MarkDirty(rb);
     }
@@ -234,7 +241,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var s = dirtyColliders[i];
             s.InDirtyList = false;
             Detach(s);
-            if (s.Wanted && !s.Owner.IsDestroyed && s.Owner.GameObject.ActiveInHierarchy) Build(s);
+            if (s.Wanted && !s.Owner.IsDestroyed && s.Owner.GameObject.ActiveInHierarchy) TryBuild(s);
         }
         dirtyColliders.Clear();
         if (retired is not null)
@@ -251,7 +258,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         var t = rb.Transform;
         var j = J.CreateRigidBody();
-        var b = new BodyState { J = j, Kind = BodyKind.Rigid, Transform = t, Rigidbody = rb, Version = t.Version };
+        var b = new BodyState { World = this, J = j, Kind = BodyKind.Rigid, Transform = t, Rigidbody = rb, Version = t.Version };
         j.Tag = b;
         j.Position = t.Position.ToJ();
         j.Orientation = t.Rotation.ToJ();
@@ -288,6 +295,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         return null;
     }
 
+    private void TryBuild(ColliderState s)
+    {
+        try
+        {
+            Build(s);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or Jitter2.Collision.Shapes.TriangleMesh.DegenerateTriangleException)
+        {
+            // A shape Jitter refuses (far too large, degenerate) leaves the collider out, not the game down.
+            Log.Error($"Collider on '{s.Owner.Name}' left out of physics: {ex.Message}");
+            Detach(s);
+            shapeScratch.Clear();
+        }
+    }
+
     private void Build(ColliderState s)
     {
         var c = s.Owner;
@@ -296,43 +318,50 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         s.IsTrigger = c.IsTrigger && !s.IsController;
         c.RememberSettings();
         shapeScratch.Clear();
+        s.Scale = t.LossyScale;
+        s.LocalPosition = Vector3.Zero;
+        s.LocalRotation = Quaternion.Identity;
+        // The collider is linked to its body before any shape goes in, so a failure part-way is undone by Detach.
         BodyState body;
         if (c is CharacterController cc)
         {
-            var j = J.CreateRigidBody();
-            body = new BodyState { J = j, Kind = BodyKind.Controller, Transform = t, Version = t.Version };
-            j.Tag = body;
-            s.Scale = t.LossyScale;
-            cc.CreateProxy(s, shapeScratch);
-            j.Position = cc.CapsuleCenter().ToJ();
+            body = NewBody(BodyKind.Controller, t, cc.CapsuleCenter(), Quaternion.Identity);
             Add(controllerBodies, body);
-            AttachShapes(s, body);
-            j.MotionType = MotionType.Static;
+            Link(s, body);
+            cc.CreateProxy(s, shapeScratch);
         }
         else if (OwnerBodyFor(c) is { } rigid)
         {
             body = rigid;
             RelativePose(s, rigid);
-            c.CreateShapes(s, shapeScratch);
-            AttachShapes(s, body);
+            Link(s, body);
             rigid.MassDirty = true;
+            c.CreateShapes(s, shapeScratch);
         }
         else
         {
-            var j = J.CreateRigidBody();
-            body = new BodyState { J = j, Kind = BodyKind.Static, Transform = t, Version = t.Version };
-            j.Tag = body;
-            s.LocalPosition = Vector3.Zero;
-            s.LocalRotation = Quaternion.Identity;
-            s.Scale = t.LossyScale;
-            j.Position = t.Position.ToJ();
-            j.Orientation = t.Rotation.ToJ();
-            c.CreateShapes(s, shapeScratch);
-            AttachShapes(s, body);
-            j.MotionType = MotionType.Static;
+            body = NewBody(BodyKind.Static, t, t.Position, t.Rotation);
             Add(staticBodies, body);
             StaticGeometryVersion++;
+            Link(s, body);
+            c.CreateShapes(s, shapeScratch);
         }
+        AttachShapes(s, body);
+        if (body.Kind != BodyKind.Rigid) body.J.MotionType = MotionType.Static;
+    }
+
+    private BodyState NewBody(BodyKind kind, Transform t, Vector3 position, Quaternion rotation)
+    {
+        var j = J.CreateRigidBody();
+        var body = new BodyState { World = this, J = j, Kind = kind, Transform = t, Version = t.Version };
+        j.Tag = body;
+        j.Position = position.ToJ();
+        j.Orientation = rotation.ToJ();
+        return body;
+    }
+
+    private void Link(ColliderState s, BodyState body)
+    {
         s.Body = body;
         body.Colliders.Add(s);
         Add(colliders, s);
@@ -693,6 +722,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (v != j.Velocity.ToV()) j.Velocity = v.ToJ();
             if (w != j.AngularVelocity.ToV()) j.AngularVelocity = w.ToJ();
             return;
+        }
+        if (rb.sleepRequest)
+        {
+            // Held still until Jitter has put it to sleep; after that a touch may wake it as usual.
+            if (!j.IsActive) rb.sleepRequest = false;
+            else
+            {
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                j.SetActivationState(false);
+            }
         }
         if (rb.forceAccumulator != Vector3.Zero)
         {

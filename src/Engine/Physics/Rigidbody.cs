@@ -62,6 +62,7 @@ public sealed class Rigidbody : Component
         {
             if (!JitterMath.IsFinite(value)) return;
             var j = Live();
+            sleepRequest = false;
             if (j is null) pendingVelocity = value;
             else if (j.MotionType == MotionType.Dynamic) j.Velocity = value.ToJ();
         }
@@ -78,6 +79,7 @@ public sealed class Rigidbody : Component
         {
             if (!JitterMath.IsFinite(value)) return;
             var j = Live();
+            sleepRequest = false;
             if (j is null) pendingAngularVelocity = value;
             else if (j.MotionType == MotionType.Dynamic) j.AngularVelocity = value.ToJ();
         }
@@ -117,6 +119,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: ChangeVelocity(j, force * invMass); break;
             case ForceMode.VelocityChange: ChangeVelocity(j, force); break;
         }
+        sleepRequest = false;
         if (j is not null && !j.IsActive) j.SetActivationState(true);
     }
 
@@ -143,6 +146,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: ChangeAngularVelocity(j, ThroughInertia(j, torque)); break;
             case ForceMode.VelocityChange: ChangeAngularVelocity(j, torque); break;
         }
+        sleepRequest = false;
         if (j is not null && !j.IsActive) j.SetActivationState(true);
     }
 
@@ -199,14 +203,17 @@ public sealed class Rigidbody : Component
     public bool IsSleeping()
     {
         var j = Live();
-        return j is not null && !j.IsActive;
+        return j is not null && (sleepRequest || !j.IsActive);
     }
 
+    /// <summary>Stops the body and lets it sleep until something touches or pushes it.</summary>
     public void Sleep()
     {
         var j = Live();
-        if (j is null) return;
+        if (j is null || j.MotionType != MotionType.Dynamic) return;
         sleepRequest = true;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
         j.SetActivationState(false);
     }
 

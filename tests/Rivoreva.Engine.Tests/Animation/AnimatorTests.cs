@@ -127,6 +127,25 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Speed_scales_playback_and_unscaled_animators_run_through_a_stopped_clock()
+    {
+        var (fast, fastLeaf) = Door(DoorGraph());
+        var (menu, menuLeaf) = Door(DoorGraph());
+        fast.Speed = 2f;
+        menu.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        fast.SetBool("IsOpen", true);
+        menu.SetBool("IsOpen", true);
+        Run(0.25f);
+        Assert.InRange(Yaw(fastLeaf), 42f, 48f);
+        Assert.InRange(Yaw(menuLeaf), 19f, 25f);
+
+        Time.TimeScale = 0f;
+        Run(0.25f);
+        Assert.InRange(Yaw(fastLeaf), 42f, 48f);
+        Assert.InRange(Yaw(menuLeaf), 42f, 48f);
+    }
+
+    [Fact]
     public void Parameters_set_in_update_show_in_the_same_frames_pose_before_late_update()
     {
         var (anim, _) = Door(DoorGraph());

@@ -35,12 +35,15 @@ public class ProblemTests
         { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Peer: A\n", 5, "/A: LinkHolder.Peer: object 'A' has no FormHolder component" },
         { "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Spawn: template:Nobody\n", 5, "/A: LinkHolder.Spawn: no template named 'Nobody' (content/templates/Nobody.yaml doesn't exist)" },
         { "objects:\n  - template: Nobody\n", 2, "/Nobody: template: no template named 'Nobody'" },
+        { "objects:\n  - name: A\n    overrides:\n      - path: B\n", 3, "/A: overrides: only a placed template has inner objects to override" },
+        { "objects:\n  - template: Box\n    overrides:\n      - path: Lid/Knbo\n        active: false\n", 4, "/Box: overrides: no object 'Lid/Knbo' inside the placed template (did you mean 'Lid/Knob'?)" },
         { "objects:\n  - name: A\n    components:\n      - type: Twin\n", 4, "component type 'Twin' is ambiguous: Rivoreva.Engine.Tests.Content.TwinA.Twin, Rivoreva.Engine.Tests.Content.TwinB.Twin" },
         { "objects:\n  - name: A\n    position: [0, 0, 0\n  - name: B\n", 4, "YAML syntax error" },
         { "objects:\n  - name: A\n    name: B\n", 3, "YAML syntax error: Duplicate key" },
         { "objects:\n  - name: 'A'\n  bad: x: y\n", 3, "YAML syntax error" },
         { "objects:\n  - name: A\n---\nobjects: []\n", 4, "one document" },
         { "things:\n  - name: A\n", 1, "scene: unknown key 'things'" },
+        { "objects:\n  - name: A\n    position: " + new string('[', 5000) + new string(']', 5000) + "\n", 3, "YAML syntax error: nested more than 200 levels deep" },
     };
 
     [Theory]
@@ -49,6 +52,7 @@ public class ProblemTests
     {
         using var c = new ContentFixture();
         c.Scene("s", yaml);
+        c.Template("Box", "children:\n  - name: Lid\n    children:\n      - name: Knob\n");
         var lib = c.Library();
         var problems = lib.CheckScene("s");
         var p = Assert.Single(problems);
@@ -117,6 +121,23 @@ public class ProblemTests
         }
         Assert.Single(logged);
         Assert.StartsWith("Template 'Crate' couldn't be loaded: content/templates/Crate.yaml:3:", logged[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_template_is_not_hidden_by_templates_that_refer_to_each_other()
+    {
+        using var c = new ContentFixture();
+        c.Template("Door", "components:\n  - type: LinkHolder\n    Spawn: template:Key\n  - type: FormHolder\n    Count: x\n");
+        c.Template("Key", "components:\n  - type: LinkHolder\n    Spawn: template:Door\n");
+        c.Scene("s", "objects:\n  - name: A\n    components:\n      - type: LinkHolder\n        Spawn: template:Key\n");
+        var lib = c.Library();
+        Assert.Single(lib.CheckTemplate("Door")); // builds Key on the way, while Door is unfinished
+        var late = Assert.Single(lib.CheckTemplate("Key"));
+        Assert.Equal("content/templates/Key.yaml:3: template 'Door' has problems; see content/templates/Door.yaml", late.ToString());
+        var p = Assert.Single(lib.CheckScene("s"));
+        Assert.Equal(5, p.Line);
+        Assert.Equal("template 'Key' has problems (through template 'Door'); see content/templates/Door.yaml", p.Message);
+        Assert.Null(lib.GetTemplate("Key"));
     }
 
     [Fact]

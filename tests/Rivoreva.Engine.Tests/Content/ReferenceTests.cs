@@ -125,6 +125,48 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void Overrides_change_objects_inside_a_placed_template()
+    {
+        using var c = new ContentFixture();
+        c.Template("Door", """
+            children:
+              - name: Frame
+                children:
+                  - name: Lock
+                    components:
+                      - type: NoteHolder
+                        Note: locked
+            """);
+        c.Scene("lvl", """
+            objects:
+              - template: Door
+                name: FrontDoor
+                overrides:
+                  - path: Frame/Lock
+                    name: DoorKey1
+                    active: false
+                    components:
+                      - type: NoteHolder
+                        Note: front
+              - template: Door
+                name: BackDoor
+                overrides:
+                  - path: Frame
+                    position: [0, 0, 1]
+                    children:
+                      - name: Sign
+            """);
+        var roots = c.Roots("lvl");
+        var key1 = roots[0].Transform.Find("Frame/DoorKey1")!.GameObject;
+        Assert.False(key1.ActiveSelf);
+        Assert.Equal("front", Assert.Single(key1.GetComponents<NoteHolder>()).Note);
+        var backLock = roots[1].Transform.Find("Frame/Lock")!.GameObject;
+        Assert.Equal("locked", backLock.GetComponent<NoteHolder>()!.Note);
+        Assert.Equal(1f, roots[1].Transform.Find("Frame")!.LocalPosition.Z);
+        Assert.NotNull(roots[1].Transform.Find("Frame/Sign"));
+    }
+
+    [Fact]
     public void Templates_build_on_templates_and_may_refer_to_each_other()
     {
         using var c = new ContentFixture();

@@ -321,6 +321,25 @@ public class SceneAndCopyTests
         Assert.True(levelAwake >= 0 && loaded > levelAwake && levelStart > loaded, string.Join(",", Probe.Calls));
     }
 
+    private sealed class Finder : Component
+    {
+        public Probe? found;
+        protected internal override void Awake() => found = FindObjectOfType<Probe>();
+    }
+
+    [Fact]
+    public void Every_object_of_a_scene_exists_before_the_first_awake()
+    {
+        var world = World.CreateNew(new CodeScenes().Add("s", () =>
+        {
+            var first = GameObject.CreateAsset("first");
+            first.AddComponent<Finder>();
+            return new[] { first, Asset("second", "late") };
+        }));
+        world.LoadSceneNow("s");
+        Assert.NotNull(GameObject.Find("first")!.GetComponent<Finder>()!.found);
+    }
+
     [Fact]
     public void A_scene_that_fails_to_build_leaves_the_current_one_running()
     {
