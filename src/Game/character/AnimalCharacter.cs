@@ -18,13 +18,13 @@ public class AnimalCharacter : CharacterSystem
     protected override void Update()
     {
         UpdateFunction();
-        if (Motor != null) Motor!.inputJump = false; // animals never jump
+        if (Motor != null) Motor.inputJump = false; // animals never jump
         FallCheck(FallDamage);
     }
 
     public override void PlayMoveAnimation(float magnitude)
     {
-        if (animator != null) animator!.SetInteger("StateAnimation", magnitude > 0.4f ? 1 : 0);
+        if (animator != null) animator.SetInteger("StateAnimation", magnitude > 0.4f ? 1 : 0);
         base.PlayMoveAnimation(magnitude);
     }
 
@@ -32,7 +32,7 @@ public class AnimalCharacter : CharacterSystem
     {
         if (animator != null && attacking)
         {
-            animator!.SetTrigger("Attacking");
+            animator.SetTrigger("Attacking");
             // Stands still while attacking; the attack animation sets the multiplier again.
             spdMovAtkMult = 0f;
         }

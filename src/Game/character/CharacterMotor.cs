@@ -90,7 +90,7 @@ public class CharacterMotor : Component
     {
         var cc = controller;
         // A motor without a controller has nothing to move.
-        if (cc == null || (!cc!.Enabled && !IsLocalPlayer()))
+        if (cc == null || (!cc.Enabled && !IsLocalPlayer()))
         {
             IsActive = false;
             return;
@@ -146,7 +146,7 @@ public class CharacterMotor : Component
         if (mp.enabled && mp.activePlatform != mp.hitPlatform && mp.hitPlatform != null)
         {
             mp.activePlatform = mp.hitPlatform;
-            mp.lastMatrix = mp.hitPlatform!.LocalToWorldMatrix;
+            mp.lastMatrix = mp.hitPlatform.LocalToWorldMatrix;
             mp.newPlatform = true;
         }
 
@@ -207,7 +207,7 @@ public class CharacterMotor : Component
     {
         // Without a game manager there is no local player to be.
         var gm = Velmar.gameManager;
-        return gm != null && gm!.PlayerID == ID;
+        return gm != null && gm.PlayerID == ID;
     }
 
     private bool TransfersVelocity()
@@ -312,7 +312,7 @@ public class CharacterMotor : Component
         else
             groundNormal = lastGroundNormal;
         var collider = hit.Collider;
-        movingPlatform.hitPlatform = collider != null ? collider!.Transform : null;
+        movingPlatform.hitPlatform = collider != null ? collider.Transform : null;
         movement.hitPoint = hit.Point;
         movement.frameVelocity = Vector3.Zero;
         ongroundtest = true;
@@ -373,7 +373,7 @@ public class CharacterMotor : Component
     public void Climb(float speed)
     {
         climb = true;
-        if (controller != null) controller!.Move(new Vector3(0f, speed * Time.DeltaTime, 0f));
+        if (controller != null) controller.Move(new Vector3(0f, speed * Time.DeltaTime, 0f));
     }
 
     public void SetVelocity(Vector3 velocity)
@@ -407,7 +407,7 @@ public class CharacterMotor : Component
     // Jump timing runs on the clock of the step the motor runs in, so two physics steps in one frame differ.
     private static float Now => Time.InFixedStep ? Time.FixedTime : Time.GameTime;
 
-    private float SlopeLimit => controller != null ? controller!.SlopeLimit : 90f;
+    private float SlopeLimit => controller != null ? controller.SlopeLimit : 90f;
 
     /// <summary>Spherical interpolation of directions (and their lengths), t clamped to [0, 1].</summary>
     private static Vector3 Slerp(Vector3 from, Vector3 to, float t)

@@ -68,7 +68,7 @@ public class CharacterSystem : DamageManager
             reportedNoMotor = true;
             return;
         }
-        Motor!.ID = ID;
+        Motor.ID = ID;
         UpdatePosition();
         DamageUpdate();
     }
@@ -93,7 +93,7 @@ public class CharacterSystem : DamageManager
     /// <summary>Sets the motor's velocity request (world axes).</summary>
     public void Move(Vector3 directionVector)
     {
-        if (Motor != null) Motor!.inputMoveDirection = directionVector;
+        if (Motor != null) Motor.inputMoveDirection = directionVector;
     }
 
     public void MoveTo(Vector3 dir)
@@ -129,7 +129,7 @@ public class CharacterSystem : DamageManager
 
     public void MoveAnimation()
     {
-        PlayMoveAnimation(Motor != null ? Motor!.OjectVelocity.Length() : 0f);
+        PlayMoveAnimation(Motor != null ? Motor.OjectVelocity.Length() : 0f);
     }
 
     /// <summary>Blends halfway towards a pose given from elsewhere; the local character passes its own.</summary>
@@ -138,14 +138,14 @@ public class CharacterSystem : DamageManager
         var t = Transform;
         if (t.Parent == null) t.Position = Vector3.Lerp(t.Position, position, 0.5f);
         t.Rotation = Quaternion.Lerp(t.Rotation, rotation, 0.5f);
-        if (Motor != null) Motor!.OjectVelocity = velocity;
+        if (Motor != null) Motor.OjectVelocity = velocity;
         MoveAnimation();
     }
 
     public void UpdatePosition()
     {
         if (IsMine || ID.Length == 0)
-            UpdateTransform(Transform.Position, Transform.Rotation, Motor != null ? Motor!.OjectVelocity : Vector3.Zero);
+            UpdateTransform(Transform.Position, Transform.Rotation, Motor != null ? Motor.OjectVelocity : Vector3.Zero);
     }
 
     private float CurrentSpeed => Sprint ? MoveSpeedMax : MoveSpeed;
@@ -157,7 +157,7 @@ public class CharacterSystem : DamageManager
 
     public void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
     {
-        if (rayActive != null && rayActive!.ShootRay(origin, direction, damage, distance, penetrate, id, team))
+        if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id, team))
             PlayDamageSound();
         EquipmentActionForOthers();
     }
@@ -171,7 +171,7 @@ public class CharacterSystem : DamageManager
 
     public void doOverlapDamage(Vector3 origin, Vector3 direction, int damage, float distance, float dot, string id, string team)
     {
-        if (rayActive != null && rayActive!.Overlap(origin, direction, damage, distance, dot, id, team))
+        if (rayActive != null && rayActive.Overlap(origin, direction, damage, distance, dot, id, team))
             PlayDamageSound();
         EquipmentActionForOthers();
     }
@@ -179,7 +179,7 @@ public class CharacterSystem : DamageManager
     // The local player's equipment runs its own action; everyone else's shows it here.
     private void EquipmentActionForOthers()
     {
-        if (inventory != null && !IsMine) inventory!.EquipmentOnAction();
+        if (inventory != null && !IsMine) inventory.EquipmentOnAction();
     }
 
     public void AttackAnimation(int attacktype)
@@ -206,12 +206,12 @@ public class CharacterSystem : DamageManager
 
     public void interactive(Vector3 origin, Vector3 direction)
     {
-        if (rayActive != null) rayActive!.ActiveRay(origin, direction);
+        if (rayActive != null) rayActive.ActiveRay(origin, direction);
     }
 
     public void Checking(Vector3 origin, Vector3 direction)
     {
-        if (rayActive != null) rayActive!.CheckingRay(origin, direction);
+        if (rayActive != null) rayActive.CheckingRay(origin, direction);
     }
 
     // ---- sounds ----
@@ -289,7 +289,7 @@ public class CharacterSystem : DamageManager
     protected void FallCheck(int damage)
     {
         if (controller == null) return;
-        var velocity = controller!.Velocity;
+        var velocity = controller.Velocity;
         // The motor's terminal speed equals the deadly speed; allow for rounding in the measured velocity.
         if (velocity.Y < -FallDamageSpeed + 0.01f) ApplyDamage(damage, velocity, "", "");
     }
@@ -298,26 +298,26 @@ public class CharacterSystem : DamageManager
     protected void HumanoidUpdate(int fallDamage)
     {
         if (animator == null) return;
-        animator!.SetInteger("UpperState", 1);
+        animator.SetInteger("UpperState", 1);
         UpdateFunction();
         FallCheck(fallDamage);
     }
 
     protected void HumanoidStart()
     {
-        if (animator != null) animator!.SetInteger("Shoot_Type", AttackType);
+        if (animator != null) animator.SetInteger("Shoot_Type", AttackType);
     }
 
     protected void HumanoidMoveAnimation(float magnitude)
     {
-        if (animator != null) animator!.SetInteger("LowerState", magnitude > 0.4f ? 1 : 0);
+        if (animator != null) animator.SetInteger("LowerState", magnitude > 0.4f ? 1 : 0);
     }
 
     protected void HumanoidAttackAnimation(bool attacking, int attacktype)
     {
         if (animator == null) return;
-        if (attacking) animator!.SetTrigger("Shoot");
-        animator!.SetInteger("Shoot_Type", attacktype);
+        if (attacking) animator.SetTrigger("Shoot");
+        animator.SetInteger("Shoot_Type", attacktype);
     }
 
     /// <summary>Death of a human-shaped character: its save is erased (death is permanent) and it drops its backpack.</summary>
@@ -325,6 +325,6 @@ public class CharacterSystem : DamageManager
     {
         // Pending: the registered player save's DeleteSave(UserID, CharacterKey, UserName) once it exists.
         var droper = GetComponent<CharacterItemDroper>();
-        if (droper != null) droper!.DropItem();
+        if (droper != null) droper.DropItem();
     }
 }

@@ -91,7 +91,7 @@ public class DamageManager : Component
             }
         }
         var gm = Velmar.gameManager;
-        IsMine = gm != null && gm!.PlayerID == ID;
+        IsMine = gm != null && gm.PlayerID == ID;
     }
 
     public void OnDead()
@@ -116,7 +116,7 @@ public class DamageManager : Component
         t.Position = src.Position;
         t.Rotation = src.Rotation;
         var body = dst.GetComponent<Rigidbody>();
-        if (body != null) body!.AddForce(directionHit, ForceMode.VelocityChange);
+        if (body != null) body.AddForce(directionHit, ForceMode.VelocityChange);
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
@@ -160,7 +160,7 @@ public class DamageManager : Component
     private void SpawnDeadReplacement()
     {
         if (isQuitting || DeadReplacement == null || Scenes.IsLoading) return;
-        var copy = Instantiate(DeadReplacement!, Transform.Position, Quaternion.Identity);
+        var copy = Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
         CopyTransformsRecurse(Transform, copy);
         if (time) Destroy(copy, DeadReplaceLifeTime);
     }
@@ -170,6 +170,6 @@ public class DamageManager : Component
     {
         if (source == null || clips is null || clips.Length == 0) return;
         var clip = clips[GameRandom.Range(0, clips.Length)];
-        if (clip != null) source!.PlayOneShot(clip);
+        if (clip != null) source.PlayOneShot(clip);
     }
 }

@@ -25,7 +25,7 @@ public class HitMark : Component
     {
         if (DamageManage != null)
         {
-            DamageManage!.ApplyDamage((int)(DamageMult * pack.Damage), pack.Direction, pack.ID ?? "", pack.Team ?? "");
+            DamageManage.ApplyDamage((int)(DamageMult * pack.Damage), pack.Direction, pack.ID ?? "", pack.Team ?? "");
             ShowHitOnCrosshair(pack.ID);
         }
         if (!Freeze)
@@ -40,7 +40,7 @@ public class HitMark : Component
     public void ParticleFX(Vector3 position, Vector3 normal)
     {
         if (HitFX == null) return;
-        var fx = Instantiate(HitFX!, position, Quaternion.Identity);
+        var fx = Instantiate(HitFX, position, Quaternion.Identity);
         fx.Transform.Forward = normal;
         Destroy(fx, 3f);
     }
@@ -48,16 +48,16 @@ public class HitMark : Component
     private static void ShowHitOnCrosshair(string? attackerID)
     {
         var gm = Velmar.gameManager;
-        if (gm == null || attackerID != gm!.PlayerID) return;
+        if (gm == null || attackerID != gm.PlayerID) return;
         var players = Velmar.playerManager;
         if (players == null) return;
-        var character = players!.playingCharacter;
+        var character = players.playingCharacter;
         if (character == null) return;
-        var inventory = character!.inventory;
+        var inventory = character.inventory;
         if (inventory == null) return;
-        var equipment = inventory!.FPSEquipment;
+        var equipment = inventory.FPSEquipment;
         if (equipment == null) return;
-        var crosshair = equipment!.GetComponent<Crosshair>();
-        if (crosshair != null) crosshair!.Hit();
+        var crosshair = equipment.GetComponent<Crosshair>();
+        if (crosshair != null) crosshair.Hit();
     }
 }

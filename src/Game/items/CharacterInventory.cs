@@ -31,7 +31,7 @@ public class CharacterItemDroper : Component
     public void DropItem()
     {
         if (character == null || Backpack == null) return;
-        Instantiate(Backpack!, Transform.Position, System.Numerics.Quaternion.Identity);
+        Instantiate(Backpack, Transform.Position, System.Numerics.Quaternion.Identity);
         // Pending: filling the backpack with the inventory's slots once containers exist.
     }
 }
