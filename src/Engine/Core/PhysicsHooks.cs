@@ -1,6 +1,6 @@
 namespace Rivoreva.Engine;
 
-// The shapes of what physics reports to components. The physics layer fills them in.
+// The shapes of what physics reports to components; their members live in src/Engine/Physics.
 
 /// <summary>Base of every collider; the physics layer defines the concrete shapes.</summary>
 public abstract partial class Collider : Component

@@ -92,7 +92,8 @@ public sealed class CharacterController : Collider
 
     internal void PlaceProxy()
     {
-        if (State?.Body is { Removed: false } b) b.J.Position = CapsuleCenter().ToJ();
+        var c = CapsuleCenter();
+        if (State?.Body is { Removed: false } b && JitterMath.IsFinite(c)) b.J.Position = c.ToJ();
     }
 
     // ---- moving ----
@@ -111,6 +112,7 @@ public sealed class CharacterController : Collider
         var (r, half) = Dimensions();
         float skin = MathX.Clamp(float.IsFinite(SkinWidth) ? SkinWidth : 0.01f, 0.001f, r * 0.5f);
         var start = CapsuleCenter();
+        if (!JitterMath.IsFinite(start)) return CollisionFlags.None;
         var c = start;
         pw.Depenetrate(this, r, half, ref c, skin);
 

@@ -16,12 +16,8 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => Items.Add(item);
     }
 
-    private sealed class ByDistance : IComparer<RaycastHit>
-    {
-        public static readonly ByDistance Instance = new();
-
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
-    }
+    // Sorting through an IComparer wraps it in a new delegate each call; a cached one does not allocate.
+    private static readonly Comparison<RaycastHit> byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     // The filters read the query's settings from these fields; every query runs on the main thread
     // and none calls back into game code while it runs.
@@ -51,6 +47,7 @@ public sealed partial class PhysicsWorld
 
     private void SetQuery(int layerMask, QueryTriggerInteraction q, bool staticOnly = false)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         Flush();
         qMask = layerMask;
         qTriggers = TriggersFor(q);
@@ -127,7 +124,7 @@ public sealed partial class PhysicsWorld
         qOrigin = origin;
         qDirection = direction;
         J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, rayPre, rayPostAll, out _, out _, out _);
-        Array.Sort(hitBuffer, 0, hitCount, ByDistance.Instance);
+        hitBuffer.AsSpan(0, hitCount).Sort(byDistance);
         return hitCount;
     }
 
@@ -418,6 +415,8 @@ public sealed partial class PhysicsWorld
                 var qb = body.Orientation;
                 var pa = center.ToJ();
                 var pb = body.Position;
+                // Resting a skin away is the usual case: the cheap yes/no test settles it.
+                if (!NarrowPhase.Overlap(in capsule, in shape, in qa, in qb, in pa, in pb)) continue;
                 if (!NarrowPhase.MprEpa(in capsule, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float depth)) continue;
                 if (!(depth > 1e-6f) || !float.IsFinite(depth) || n.LengthSquared() < 0.5f) continue;
                 var push = -n.ToV() * (depth + margin);

@@ -68,6 +68,8 @@ public sealed partial class PhysicsWorld
                     var other = owned.State;
                     if (ReferenceEquals(other, trig) || other.Body is null || other.Owner.IsDestroyed) continue;
                     if (ReferenceEquals(other.Body, trig.Body)) continue;
+                    // A character's own trigger volumes do not report its own controller.
+                    if (other.IsController && trig.Owner.Transform.IsChildOf(other.Owner.Transform)) continue;
                     if (!Moves(trig.Body) && !Moves(other.Body)) continue;
                     if (!LayersCollide(trigLayer, other.Owner.GameObject.Layer) || PairIgnored(trig, other)) continue;
                     long key = PairKey(trig.Id, other.Id);

@@ -16,9 +16,12 @@ namespace Rivoreva.Engine;
 /// </summary>
 /// <remarks>
 /// Triggers report pairs where at least one side moves (a rigid body or a character controller);
-/// two pieces of static geometry never report to each other. Contacts need a dynamic body on one
-/// side. Reports reach the collider's object and, when it belongs to a rigid body on another
-/// object, that object too.
+/// two pieces of static geometry never report to each other, nor does a character's own trigger
+/// volume report its own controller. Trigger stays come every step; contact stays stop while the
+/// bodies sleep. Contacts need a dynamic body on one side. Reports reach the collider's object
+/// and, when it belongs to a rigid body on another object, that object too; disabled components
+/// hear them as well, so a script can switch itself on in answer. Settings (gravity, the layer
+/// matrix, whether queries see triggers) belong to the world: a new world starts from the defaults.
 /// </remarks>
 public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 {
@@ -488,7 +491,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 return;
             }
         }
-        b.J.SetMassInertia(mass);
+        // Nothing solid to weigh (only triggers or meshes): the inertia of a ball half a unit across.
+        var ball = JSymmetricMatrix.Multiply(in JSymmetricMatrix.Identity, 0.1f * mass);
+        b.J.SetMassInertia(in ball, mass);
         rb.appliedMass = rb.Mass;
     }
 
@@ -543,6 +548,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             MarkDirty(s);
             return;
         }
+        if (!JitterMath.IsFinite(t.Position)) return; // a broken transform keeps its last good pose
         b.J.Position = t.Position.ToJ();
         b.J.Orientation = t.Rotation.ToJ();
         StaticGeometryVersion++;
@@ -558,6 +564,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var j = b.J;
             var p = t.Position;
             var q = t.Rotation;
+            if (!JitterMath.IsFinite(p)) return;
             if (j.MotionType == MotionType.Dynamic)
             {
                 j.Position = p.ToJ();
@@ -600,7 +607,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.rotateTarget = null;
     }
 
-    private static void ApplySettings(BodyState b, float dt)
+    internal static void ApplySettings(BodyState b, float dt)
     {
         var rb = b.Rigidbody!;
         var j = b.J;

@@ -48,7 +48,10 @@ public sealed class Rigidbody : Component
     {
         PhysicsWorld.Current.Flush();
         var b = Body;
-        return b is null || b.Removed ? null : b.J;
+        if (b is null || b.Removed) return null;
+        // Settings changed since the last step (kinematic switched off, say) hold from now on.
+        PhysicsWorld.ApplySettings(b, Time.FixedDeltaTime);
+        return b.J;
     }
 
     public Vector3 Velocity

@@ -29,7 +29,23 @@ public class BadInputTests
     public void Degenerate_meshes_and_absurd_sizes_leave_the_collider_out_and_the_rest_working()
     {
         var errors = new List<string>();
-        Log.Written += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        Log.Written += Listen;
+        try
+        {
+            LeftOut(errors);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+    }
+
+    private static void LeftOut(List<string> errors)
+    {
         var flat = new GameObject("flat").AddComponent<MeshCollider>();
         flat.SetTriangles([Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2f], [0, 1, 2]);
         var huge = Level.Box("huge", Vector3.Zero, new Vector3(1e30f));

@@ -155,6 +155,31 @@ public class BodyTests
     }
 
     [Fact]
+    public void Switching_kinematic_off_takes_effect_at_once_and_bodies_with_nothing_solid_still_fall()
+    {
+        var ball = Level.Ball("ball", Vector3.Zero);
+        var rb = ball.AttachedRigidbody!;
+        rb.IsKinematic = true;
+        Level.Run(0.5f);
+        Assert.Equal(0f, ball.Transform.Position.Y, 4);
+        rb.IsKinematic = false;
+        rb.Velocity = new Vector3(3f, 0f, 0f); // in the same frame, as an enemy's ragdoll switch does
+        Level.Steps(1);
+        Assert.Equal(3f, rb.Velocity.X, 3);
+
+        var sheet = new GameObject("sheet").AddComponent<MeshCollider>();
+        sheet.SetTriangles([new(-1f, 0f, -1f), new(0f, 0f, 1f), new(1f, 0f, -1f)], [0, 1, 2]);
+        sheet.Transform.Position = new Vector3(10f, 5f, 0f);
+        var sensor = Level.Box("sensor", new Vector3(20f, 5f, 0f), Vector3.One);
+        sensor.IsTrigger = true;
+        sheet.GameObject.AddComponent<Rigidbody>();
+        sensor.GameObject.AddComponent<Rigidbody>();
+        Level.Run(0.5f);
+        Assert.True(sheet.Transform.Position.Y < 4f);
+        Assert.True(sensor.Transform.Position.Y < 4f);
+    }
+
+    [Fact]
     public void The_layer_matrix_decides_what_bodies_meet()
     {
         Assert.False(Phys.GetIgnoreLayerCollision(Layers.Default, Layers.Player));
@@ -207,6 +232,22 @@ public class BodyTests
         rb.Sleep();
         Level.Steps(1);
         Assert.True(rb.IsSleeping());
+    }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePositionY, true, false)]  // gravity cannot pull it down
+    [InlineData(RigidbodyConstraints.FreezePositionX, false, true)]  // the push along X does nothing
+    [InlineData(RigidbodyConstraints.None, true, true)]
+    public void Frozen_axes_hold_the_body(RigidbodyConstraints constraints, bool movesAlongX, bool falls)
+    {
+        var ball = Level.Ball("ball", Vector3.Zero);
+        var rb = ball.AttachedRigidbody!;
+        rb.Constraints = constraints;
+        rb.AddForce(new Vector3(5f, 0f, 0f), ForceMode.VelocityChange);
+        Level.Run(0.5f);
+        var p = ball.Transform.Position;
+        Assert.Equal(movesAlongX, p.X > 1f);
+        Assert.Equal(falls, p.Y < -0.5f);
     }
 
     [Fact]

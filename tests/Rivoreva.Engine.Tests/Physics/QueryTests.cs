@@ -106,6 +106,23 @@ public class QueryTests
     }
 
     [Fact]
+    public void Sphere_and_capsule_casts_stop_where_the_shape_first_touches()
+    {
+        Corridor();
+        var crate = Level.Ball("crate", new Vector3(0f, 0f, 6f), 0.5f).AttachedRigidbody!;
+        Assert.True(Phys.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, out var h, 20f, Layers.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("wall", h.Collider.Name);
+        Assert.Equal(4.25f, h.Distance, 2);
+        Assert.Equal(4.75f, h.Point.X, 2);
+        Assert.Equal(-Vector3.UnitX, h.Normal, new VectorComparer(1e-2f));
+        Assert.True(Phys.CapsuleCast(new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), 0.25f, Vector3.UnitZ, out h));
+        Assert.Equal(5.25f, h.Distance, 2); // 6 − 0.5 − 0.25
+        Assert.Same(crate, h.Rigidbody);
+        // A cast that starts inside something does not report it.
+        Assert.False(Phys.SphereCast(new Vector3(0f, 0f, 6f), 0.2f, Vector3.UnitY, out _, 5f));
+    }
+
+    [Fact]
     public void Scale_and_parent_rotation_shape_the_collider()
     {
         var parent = new GameObject("parent");

@@ -101,8 +101,14 @@ public class TriggerTests
         var player = new GameObject("Character_Salary(Clone)");
         player.Transform.Position = new Vector3(5f, 1.3f, 0f);
         var cc = player.AddComponent<CharacterController>();
+        var reach = new GameObject("reach");
+        reach.Transform.SetParent(player.Transform, false);
+        var reachZone = reach.AddComponent<SphereCollider>();
+        reachZone.IsTrigger = true;
+        var reachReports = reach.AddComponent<Reports>();
         Level.Steps(3);
         Assert.Empty(reports.Lines);
+        Assert.Empty(reachReports.Lines); // a character's own volume does not see its own capsule
 
         for (int i = 0; i < 50; i++)
         {
