@@ -126,20 +126,15 @@ internal sealed partial class FileBuilder
             }
             return ok ? list : Failed;
         }
-        if (SerializedFields.IsRecord(type) || IsStructRecord(type)) return Record(node, type, label, current, depth);
+        if (SerializedFields.IsRecord(type) || SerializedFields.IsStructRecord(type)) return Record(node, type, label, current, depth);
 
         return Fail(node, $"{label}: a field of type {TypeName(type)} can't be set from content");
     }
 
-    /// <summary>Value types marked [Serializable] that are not one of the known value forms.</summary>
-    internal static bool IsStructRecord(Type t)
-        => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false)
-           && Nullable.GetUnderlyingType(t) is null && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
-
     private object? Record(YamlNode node, Type type, string label, object? current, int depth)
     {
-        object target = current ?? AssetCopier.NewRecord(type);
-        if (IsNull(node)) return type.IsValueType ? target : AssetCopier.NewRecord(type);
+        object target = current ?? Cloner.NewRecord(type);
+        if (IsNull(node)) return type.IsValueType ? target : Cloner.NewRecord(type);
         if (node is not YamlMappingNode map) return Expected(node, label, $"a mapping of {TypeName(type)} fields");
         var fields = FieldMaps.Of(type);
         bool ok = true;

@@ -41,6 +41,11 @@ public static class SerializedFields
         }
     }
 
+    /// <summary>Value types marked [Serializable] that are not one of the engine's own value forms.</summary>
+    public static bool IsStructRecord(Type t)
+        => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false)
+           && Nullable.GetUnderlyingType(t) is null && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+
     /// <summary>Nested records: classes marked [Serializable] that are copied by value.</summary>
     public static bool IsRecord(Type t)
         => t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && t != typeof(string)
@@ -120,7 +125,7 @@ internal static class Cloner
         return dst;
     }
 
-    private static void FillFields(Dictionary<EngineObject, EngineObject> map)
+    internal static void FillFields(Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var (src, dst) in map)
         {
@@ -130,24 +135,27 @@ internal static class Cloner
         }
     }
 
-    private static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map, int depth)
+    /// <summary>
+    /// A field value for the copy: references into the copied tree point at the copy, collections
+    /// and records are copied, shared things (other objects, assets) are kept.
+    /// </summary>
+    internal static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (v)
         {
             case null:
-                return null;
             case string:
                 return v;
             case EngineObject e:
                 return map.TryGetValue(e, out var m) ? m : e;
-            case Array arr:
+            case Array arr when arr.Rank == 1:
             {
-                var et = arr.GetType().GetElementType()!;
-                if (arr.Rank != 1) return arr.Clone();
-                var copy = Array.CreateInstance(et, arr.Length);
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, depth + 1), i);
                 return copy;
             }
+            case Array arr:
+                return arr.Clone();
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
@@ -156,16 +164,26 @@ internal static class Cloner
             }
         }
         var type = v.GetType();
-        if (type.IsValueType || depth > 16) return v;
-        if (SerializedFields.IsRecord(type))
+        if (depth > 32) return v;
+        if (SerializedFields.IsRecord(type) || SerializedFields.IsStructRecord(type))
         {
-            var copy = RuntimeHelpers.GetUninitializedObject(type);
-            var ctor = type.GetConstructor(Type.EmptyTypes);
-            if (ctor is not null) copy = ctor.Invoke(null);
+            object copy = type.IsValueType ? v : NewRecord(type);
             foreach (var f in SerializedFields.Of(type)) f.SetValue(copy, Remap(f.GetValue(v), map, depth + 1));
             return copy;
         }
         // Assets and other shared things are referenced, not copied.
         return v;
+    }
+
+    internal static object NewRecord(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true) ?? RuntimeHelpers.GetUninitializedObject(type);
+        }
+        catch (MissingMethodException)
+        {
+            return RuntimeHelpers.GetUninitializedObject(type);
+        }
     }
 }
