@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xunit;
 
-namespace Rivoreva.Engine.Tests.Input;
+namespace Rivoreva.Engine.Tests.InputLayer;
 
 public sealed class ScriptedInputTests : IDisposable
 {
