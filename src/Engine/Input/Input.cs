@@ -157,7 +157,7 @@ public sealed class InputState
 /// Named axes and buttons over the desktop keys, the pointer and the on-screen controls.
 /// "Horizontal"/"Vertical": A D / W S (and arrows); "Mouse X"/"Mouse Y": look delta;
 /// "Mouse ScrollWheel"; "Mouse X touch"/"Mouse Y touch": the on-screen look pad.
-/// Buttons: "Jump" Space, "Fire1" left mouse, "Fire2" right mouse, "Fire3" Left Shift,
+/// Buttons: "Jump" Space, "Fire1" left mouse, "Fire2" right mouse, "Fire3" F (interact),
 /// "Shoot" left mouse, "Zoom" right mouse, "Inventory" E; any name can also be pressed on screen.
 /// </summary>
 public static class Input
@@ -238,7 +238,7 @@ public static class Input
         "Jump" => Test(KeyCode.Space, t),
         "Fire1" => Test(KeyCode.Mouse0, t) || Test(KeyCode.LeftControl, t),
         "Fire2" => Test(KeyCode.Mouse1, t),
-        "Fire3" => Test(KeyCode.LeftShift, t),
+        "Fire3" => Test(KeyCode.F, t),
         "Shoot" => Test(KeyCode.Mouse0, t),
         "Zoom" => Test(KeyCode.Mouse1, t),
         "Inventory" => Test(KeyCode.E, t),
