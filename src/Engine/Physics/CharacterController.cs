@@ -37,6 +37,8 @@ public sealed class CharacterController : Collider
         public Vector3 Point;
         public Vector3 Normal;
         public float MoveLength;
+        /// <summary>Direction of the sweep that made the contact.</summary>
+        public Vector3 SweepDir;
     }
 
     /// <summary>Displacement of the last move divided by the step (or frame) time.</summary>
@@ -187,23 +189,51 @@ public sealed class CharacterController : Collider
         if (liftDone > 0f && ground.Collider is not null)
         {
             if (ground.Point.Y - feet0 > StepOffset + 1e-3f) valid = false;
-            else if (c.Y - half - r > feet0 + 1e-3f && SurfaceUp(ground, c) < cosLimit - 1e-4f) valid = false;
+            else if (c.Y - half - r > feet0 + 1e-3f && SurfaceUp(pw, ground) < cosLimit - 1e-4f) valid = false;
         }
         return (c, flags, valid);
     }
 
+    /// <summary>How level the surface under a contact really is (see <see cref="FaceNormal"/>).</summary>
+    private float SurfaceUp(PhysicsWorld pw, in HitRecord contact) => FaceNormal(pw, contact).Y;
+
     /// <summary>
-    /// How level the surface under a contact really is. A capsule resting on a step's edge touches
-    /// it with a tilted normal although the step's top is flat; a short ray down just past the
-    /// contact, away from the capsule's axis, reads the face itself.
+    /// The normal of the face the capsule met at a contact. Where the capsule's round end touches an
+    /// edge, the contact normal leans between the faces that meet there: a capsule settling onto a
+    /// step's edge would seem to stand on a steep slope although the step's top is flat. Two short
+    /// rays towards the contact, one either side of it, read the faces themselves; of those that pass
+    /// through the contact, the one that faced the sweep most squarely is the one met: the top of a
+    /// step when settling onto it, its front when walking into it. A slope's own face reads as the
+    /// slope. Rays see the world as the sweeps do, so a face buried in a neighbouring block is not read.
     /// </summary>
-    private static float SurfaceUp(in HitRecord contact, Vector3 capsuleCenter)
+    private Vector3 FaceNormal(PhysicsWorld pw, in HitRecord contact)
     {
-        if (contact.Normal.Y > 0.999f) return contact.Normal.Y;
-        var away = new Vector3(contact.Point.X - capsuleCenter.X, 0f, contact.Point.Z - capsuleCenter.Z);
-        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : Vector3.Zero;
-        var origin = contact.Point + away * 0.02f + Vector3.UnitY * 0.2f;
-        return contact.Collider.Raycast(origin, -Vector3.UnitY, out var probe, 0.4f) ? probe.Normal.Y : contact.Normal.Y;
+        var n = contact.Normal;
+        var d = contact.SweepDir;
+        // Level ground, upright walls and flat ceilings are faces already.
+        if (MathF.Abs(n.Y) > 0.999999f || MathF.Abs(n.Y) < 1e-4f || d == Vector3.Zero) return n;
+        // Across the edge, in the plane of the contact normal and the sweep.
+        var across = d - n * Vector3.Dot(d, n);
+        if (across.LengthSquared() < 1e-8f) across = Vector3.UnitY - n * n.Y;
+        across = Vector3.Normalize(across);
+        const float aside = 0.02f, back = 0.1f;
+        var best = n;
+        float bestFacing = float.PositiveInfinity;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var origin = contact.Point + n * back + across * (side * aside);
+            if (!pw.ControllerRay(this, origin, -n, back + 0.1f, out var probe)) continue;
+            var face = probe.Normal;
+            // Only a face through the contact counts; the ray may miss the edge and meet another one.
+            if (Vector3.Dot(face, n) <= 0f || MathF.Abs(Vector3.Dot(contact.Point - probe.Point, face)) > 0.01f) continue;
+            float facing = Vector3.Dot(face, d);
+            if (facing < bestFacing)
+            {
+                bestFacing = facing;
+                best = face;
+            }
+        }
+        return best;
     }
 
     /// <summary>A straight sweep that stops a skin short of what it hits; returns the distance covered.</summary>
@@ -228,7 +258,7 @@ public sealed class CharacterController : Collider
             }
             float travel = BackOff(h, dir, skin);
             c += dir * travel;
-            hit = new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal };
+            hit = new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, SweepDir = dir };
             return travel;
         }
         c += motion;
@@ -267,7 +297,7 @@ public sealed class CharacterController : Collider
             float travel = BackOff(h, dir, skin);
             c += dir * travel;
             travelled += travel;
-            hits.Add(new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, MoveLength = travelled });
+            hits.Add(new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, MoveLength = travelled, SweepDir = dir });
 
             var n = h.Normal;
             Vector3 plane;
@@ -304,6 +334,10 @@ public sealed class CharacterController : Collider
         int n = hits.Count;
         var copy = ArrayPool<HitRecord>.Shared.Rent(n);
         hits.CopyTo(copy);
+        // Read the faces before any handler gets to change the world.
+        var pw = PhysicsWorld.Current;
+        for (int i = 0; i < n; i++)
+            if (!copy[i].Collider.IsDestroyed) copy[i].Normal = FaceNormal(pw, copy[i]);
         dispatchDepth++;
         try
         {

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost rayPostFirst, rayPostAll;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly DynamicTree.RayCastFilterPre controllerRayPre;
 
     /// <summary>Bumped whenever static geometry is added, removed or moved (navigation rebuilds on it).</summary>
     public int StaticGeometryVersion { get; private set; }
@@ -383,6 +384,25 @@ public sealed partial class PhysicsWorld
         hit.Point = pointB.ToV();
         hit.Normal = -normal.ToV();
         hit.Distance = lambda * len;
+        return true;
+    }
+
+    /// <summary>A ray against what blocks this controller (its own shapes, triggers and ignored layers left out).</summary>
+    internal bool ControllerRay(CharacterController self, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
+        sweepSelf = self;
+        sweepSelfState = StateOf(self);
+        sweepLayer = self.GameObject.Layer;
+        bool got = J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, controllerRayPre, rayPostFirst, out var proxy, out var normal, out float lambda);
+        sweepSelf = null;
+        if (!got) return false;
+        hit = new RaycastHit
+        {
+            Point = origin + direction * lambda, Normal = normal.ToV(), Distance = lambda,
+            Collider = ((IColliderShape)proxy!).State.Owner,
+        };
         return true;
     }
 

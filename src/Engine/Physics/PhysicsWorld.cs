@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rayPostAll = RayPostAll;
         sweepPre = SweepPre;
         sweepPost = SweepPost;
+        controllerRayPre = SweepPre;
     }
 
     /// <summary>Gravity of the world's dynamic bodies (default (0, -9.81, 0)).</summary>

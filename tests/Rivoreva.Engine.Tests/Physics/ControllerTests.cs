@@ -111,29 +111,133 @@ public class ControllerTests
         Assert.Contains("floor", w.Touched);
     }
 
-    [Theory]
-    [InlineData(0.15f, true)]
-    [InlineData(0.28f, true)]
-    [InlineData(0.35f, false)]
-    [InlineData(0.6f, false)]
-    public void Steps_lower_than_the_step_offset_are_climbed_and_higher_ones_block(float height, bool climbs)
+    /// <summary>Runs <paramref name="steps"/> physics steps and returns every hit reported meanwhile.</summary>
+    private static List<ControllerColliderHit> Record(Walker w, int steps)
     {
-        Level.Floor();
-        Level.Box("step", new Vector3(12f, height * 0.5f, 0f), new Vector3(20f, height, 4f)); // its face at x = 2
+        var all = new List<ControllerColliderHit>();
+        for (int i = 0; i < steps; i++)
+        {
+            Level.Steps(1);
+            all.AddRange(w.Hits);
+        }
+        return all;
+    }
+
+    /// <summary>The six face normals of each box.</summary>
+    private static Vector3[] Faces(params BoxCollider[] boxes)
+        => boxes.SelectMany(b => new[] { b.Transform.Right, b.Transform.Up, b.Transform.Forward })
+                .SelectMany(n => new[] { n, -n }).ToArray();
+
+    /// <summary>Every hit reports the normal of one of <paramref name="faces"/>, never one leaning between two faces at an edge.</summary>
+    private static void AssertFaceNormals(List<ControllerColliderHit> hits, Vector3[] faces)
+    {
+        foreach (var h in hits)
+            Assert.True(faces.Any(f => Vector3.Distance(f, h.Normal) < 2e-3f), $"{h.Collider.Name} at {h.Point} reported {h.Normal}, not one of the faces expected there");
+    }
+
+    [Theory]
+    // step height, walking speed, climbed
+    [InlineData(0.1f, 1.5f, true)]
+    [InlineData(0.1f, 3.5f, true)]
+    [InlineData(0.15f, 4f, true)]
+    [InlineData(0.2f, 1.5f, true)]
+    [InlineData(0.2f, 3.5f, true)]
+    [InlineData(0.25f, 1.5f, true)]
+    [InlineData(0.25f, 3.5f, true)]
+    [InlineData(0.28f, 1.5f, true)]
+    [InlineData(0.28f, 3.5f, true)]
+    [InlineData(0.28f, 4f, true)]
+    [InlineData(0.35f, 1.5f, false)]
+    [InlineData(0.35f, 4f, false)]
+    [InlineData(0.6f, 4f, false)]
+    public void Steps_lower_than_the_step_offset_are_climbed_and_higher_ones_block(float height, float speed, bool climbs)
+    {
+        var floor = Level.Floor();
+        var step = Level.Box("step", new Vector3(12f, height * 0.5f, 0f), new Vector3(20f, height, 4f)); // its face at x = 2
         var (cc, w) = Character(Vector3.Zero);
-        w.Walk = new Vector3(4f, 0f, 0f);
-        Level.Run(2f);
+        w.Walk = new Vector3(speed, 0f, 0f);
+        var hits = Record(w, (int)MathF.Round(MathF.Max(2f, 4f / speed) / Level.Frame));
+
+        // The capsule's round bottom meets the step's edge, yet what is reported is the step's top
+        // (settling onto it) or its front (walking into it).
+        AssertFaceNormals(hits, Faces(floor, step));
+        var onEdge = hits.Where(h => h.Collider == step && MathF.Abs(h.Point.X - 2f) < 0.01f && MathF.Abs(h.Point.Y - height) < 0.01f).ToList();
         if (climbs)
         {
             Assert.True(cc.Transform.Position.X > 3f, $"at {cc.Transform.Position} flags {w.Flags}");
-            Assert.Equal(height, Feet(cc), 1);
+            Assert.InRange(Feet(cc), height, height + 0.02f);
             Assert.True(w.Grounded);
+            Assert.Contains(onEdge, h => h.Normal == Vector3.UnitY && h.MoveDirection.Y < 0f);
         }
         else
         {
             Assert.InRange(cc.Transform.Position.X, 1f, 1.55f); // the capsule's round bottom stops at the top edge
             Assert.InRange(Feet(cc), -0.01f, 0.05f);
             Assert.True((w.Flags & CollisionFlags.Sides) != 0);
+            Assert.DoesNotContain(hits, h => h.Collider == step && h.Normal.Y > 0f);
+        }
+    }
+
+    // A slope rising along +X from a lip above the floor; a slope's top flush with a plateau; a plateau
+    // ending in a slope falling away, flush or (slightly misplaced) standing a hair above the plateau.
+    public enum Rim { LowerLipOf30, TallLowerLipOf30, TopOf20OntoPlateau, CrestDownOnto30, ProudCrestDownOnto60 }
+
+    [Theory]
+    [InlineData(Rim.LowerLipOf30)]
+    [InlineData(Rim.TallLowerLipOf30)]
+    [InlineData(Rim.TopOf20OntoPlateau)]
+    [InlineData(Rim.CrestDownOnto30)]
+    [InlineData(Rim.ProudCrestDownOnto60)]
+    public void Walking_over_the_rim_of_a_slope_reports_the_slope_where_the_capsule_stands_on_it(Rim rim)
+    {
+        bool crest = rim is Rim.CrestDownOnto30 or Rim.ProudCrestDownOnto60;
+        var floor = Level.Floor(crest ? -10f : 0f);
+        float degrees = rim switch { Rim.TopOf20OntoPlateau => 20f, Rim.ProudCrestDownOnto60 => 60f, _ => 30f };
+        float a = degrees * MathX.Deg2Rad;
+        var boxes = new List<BoxCollider> { floor };
+        Vector3 slope;
+        Vector3 rimPoint;
+        if (crest)
+        {
+            // A level plateau ending at x = 2, then a slope falling away along +X.
+            boxes.Add(Level.Box("plateau", new Vector3(-3f, -0.5f, 0f), new Vector3(10f, 1f, 4f)));
+            slope = new Vector3(MathF.Sin(a), MathF.Cos(a), 0f);
+            rimPoint = new Vector3(2f, rim == Rim.ProudCrestDownOnto60 ? 0.002f : 0f, 0f);
+            var along = new Vector3(MathF.Cos(a), -MathF.Sin(a), 0f);
+            boxes.Add(Level.Box("slope", rimPoint + along * 5f - slope * 0.5f, new Vector3(10f, 1f, 4f), Layers.Default, MathX.Euler(0f, 0f, -degrees)));
+        }
+        else
+        {
+            // A slope rising along +X whose lower rim stands a lip above the floor (or is flush with it).
+            float lip = rim switch { Rim.LowerLipOf30 => 0.1f, Rim.TallLowerLipOf30 => 0.25f, _ => 0f };
+            float length = rim == Rim.TopOf20OntoPlateau ? 3f : 6f;
+            slope = new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f);
+            var along = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            var low = new Vector3(2f, lip, 0f);
+            boxes.Add(Level.Box("slope", low + along * (length * 0.5f) - slope * 0.5f, new Vector3(length, 1f, 4f), Layers.Default, MathX.Euler(0f, 0f, degrees)));
+            rimPoint = low;
+            if (rim == Rim.TopOf20OntoPlateau)
+            {
+                // A plateau flush with the slope's top rim, which sinks into it.
+                rimPoint = low + along * length;
+                boxes.Add(Level.Box("plateau", new Vector3(rimPoint.X + 5f, rimPoint.Y * 0.5f, 0f), new Vector3(10f, rimPoint.Y, 4f)));
+            }
+        }
+        var (cc, w) = Character(Vector3.Zero);
+        w.Walk = new Vector3(2f, 0f, 0f);
+        var hits = Record(w, 150);
+
+        // What faces upwards is the level ground or the slope: never a face hidden inside the neighbouring block.
+        var faces = Faces(boxes.ToArray()).Where(f => f.Y <= 1e-3f).Append(Vector3.UnitY).Append(slope).ToArray();
+        AssertFaceNormals(hits, faces);
+        Assert.True(w.Grounded);
+        Assert.True(cc.Transform.Position.X > rimPoint.X + 1f, $"stopped at {cc.Transform.Position}");
+        var slopeBox = boxes.Single(b => b.Name == "slope");
+        Assert.Contains(hits, h => h.Collider == slopeBox && Vector3.Distance(h.Normal, slope) < 2e-3f && h.MoveDirection.Y < 0f);
+        if (rim is Rim.LowerLipOf30 or Rim.TallLowerLipOf30)
+        {
+            // Stepping onto the lip settles on the rim itself, which reads as the slope, not as level ground.
+            Assert.Contains(hits, h => Vector3.Distance(h.Point, rimPoint) < 0.01f && Vector3.Distance(h.Normal, slope) < 2e-3f);
         }
     }
 

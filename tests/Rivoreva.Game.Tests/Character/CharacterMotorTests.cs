@@ -215,30 +215,96 @@ public class CharacterMotorTests
         Assert.Equal(0, m.Counter().Jumps);
     }
 
+    /// <summary>
+    /// Walks a motor from <paramref name="feet"/> along z (backwards when <paramref name="speed"/> is
+    /// negative) for <paramref name="seconds"/>, failing at the first step that slides back, reads the
+    /// ground as too steep, loses the ground, or (once under way) falls below <paramref name="minSpeed"/>.
+    /// </summary>
+    private static CharacterMotor WalkSteadily(World w, Vector3 feet, float speed, float seconds, float minSpeed = 0f)
+    {
+        var m = Level.Walker(feet);
+        w.Run(0.1f);
+        m.inputMoveDirection = new Vector3(0f, 0f, speed / m.maxForwardSpeed);
+        float sign = MathF.Sign(speed);
+        int n = (int)MathF.Round(seconds / Level.Step);
+        for (int i = 0; i < n; i++)
+        {
+            var before = m.Transform.Position;
+            w.Frame(Level.Step);
+            var at = m.Transform.Position;
+            float ahead = (at.Z - before.Z) * sign;
+            Assert.True(ahead >= -1e-3f, $"slid back from z = {before.Z} to {at.Z} at step {i}");
+            if (i >= 10) Assert.True(ahead >= minSpeed * Level.Step, $"held up at {at} at step {i}: {ahead / Level.Step} units/s");
+            Assert.True(m.grounded, $"lost the ground at step {i}, at {at}");
+            Assert.False(m.TooSteep(), $"ground read as too steep at step {i}, at {at}, normal {m.groundNormal}");
+        }
+        Assert.Equal(0, m.Counter().Falls);
+        return m;
+    }
+
     [Theory]
-    [InlineData(0.2f, true)]
-    [InlineData(0.5f, false)]
-    public void AStepLowerThanTheStepOffset_IsWalkedUp_AHigherOneStops(float height, bool climbs)
+    // step height, walking speed, climbed
+    [InlineData(0.1f, 1.5f, true)]
+    [InlineData(0.1f, 3.5f, true)]
+    [InlineData(0.2f, 1.5f, true)]
+    [InlineData(0.2f, 3f, true)]
+    [InlineData(0.2f, 3.5f, true)]
+    [InlineData(0.25f, 1.5f, true)]
+    [InlineData(0.25f, 3.5f, true)]
+    [InlineData(0.28f, 1.5f, true)]
+    [InlineData(0.28f, 3.5f, true)]
+    [InlineData(0.35f, 1.5f, false)]
+    [InlineData(0.35f, 3.5f, false)]
+    [InlineData(0.5f, 1.5f, false)]
+    [InlineData(0.5f, 3f, false)]
+    [InlineData(0.5f, 3.5f, false)]
+    public void AStepLowerThanTheStepOffset_IsWalkedUp_AHigherOneStops(float height, float speed, bool climbs)
     {
         var w = Level.New();
         Level.Floor();
-        Level.Box("Step", new Vector3(0f, height / 2f, 6f), new Vector3(4f, height, 4f));
-        var m = Level.Walker(new Vector3(0f, 0.05f, 0f));
-        m.inputMoveDirection = new Vector3(0f, 0f, 0.6f);
-        w.Run(2.5f);
+        Level.Box("Step", new Vector3(0f, height / 2f, 6f), new Vector3(4f, height, 4f)); // its face at z = 4
+        // Long enough to reach the face and walk a unit onto the step.
+        var m = WalkSteadily(w, new Vector3(0f, 0.05f, 0f), speed, 5.5f / speed);
 
         if (climbs)
         {
             Assert.Equal(height, m.Transform.Position.Y, 0.03f);
-            Assert.True(m.Transform.Position.Z > 4.5f, $"z = {m.Transform.Position.Z}");
+            Assert.True(m.Transform.Position.Z > 4.8f, $"z = {m.Transform.Position.Z}");
+            Assert.True(m.movingPlatform.activePlatform == GameObject.Find("Step")!.Transform);
         }
         else
         {
             Assert.Equal(0f, m.Transform.Position.Y, 0.03f);
             Assert.True(m.Transform.Position.Z < 3.6f, $"z = {m.Transform.Position.Z}");
+            Assert.True(Level.Horizontal(m.movement.velocity) < 0.3f, $"speed {m.movement.velocity}");
         }
-        Assert.True(m.grounded);
-        Assert.Equal(0, m.Counter().Falls);
+    }
+
+    [Theory]
+    // walking speed along z: up the flight, or down it from the landing
+    [InlineData(1.5f)]
+    [InlineData(3.5f)]
+    [InlineData(-1.5f)]
+    [InlineData(-3.5f)]
+    public void AFlightOfStairs_IsWalkedSmoothlyUpAndDown(float speed)
+    {
+        var w = Level.New();
+        Level.Floor();
+        // Ten steps of 0.25 rise and 0.3 run, the first face at z = 2, the landing at 2.5 from z = 4.7.
+        for (int i = 0; i < 10; i++)
+        {
+            float top = 0.25f * (i + 1);
+            float front = 2f + 0.3f * i;
+            Level.Box("Stair" + i, new Vector3(0f, top / 2f, (front + 8f) / 2f), new Vector3(4f, top, 8f - front));
+        }
+        bool up = speed > 0f;
+        var start = up ? new Vector3(0f, 0.05f, 0f) : new Vector3(0f, 2.55f, 7f);
+        // The flight's slope slows walking up it to about half speed, never to a halt.
+        var m = WalkSteadily(w, start, speed, 6f / MathF.Abs(speed) * (up ? 1.6f : 1.05f), MathF.Abs(speed) * 0.3f);
+
+        Assert.Equal(up ? 2.5f : 0f, m.Transform.Position.Y, 0.03f);
+        Assert.True(up ? m.Transform.Position.Z > 5.5f : m.Transform.Position.Z < 1.3f, $"ended at {m.Transform.Position}");
+        Assert.Equal(0, m.Counter().Lands);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class CharacterScenarioTests
         Assert.True(game.RunUntil(Walk, 15f), $"stuck at {walker.Transform.Position}");
         Assert.True(onPlateau);
         // Up the three steps and against the wall, which the capsule's radius keeps 0.5 away.
-        Assert.Equal(2.67f, walker.Transform.Position.Y, 0.05f);
+        Assert.Equal(2.91f, walker.Transform.Position.Y, 0.05f);
         Assert.Equal(17.49f, walker.Transform.Position.Z, 0.05f);
         Assert.Equal(0, events.Falls);
         game.Run(0.5f);
