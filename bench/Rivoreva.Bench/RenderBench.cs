@@ -67,6 +67,8 @@ public sealed class RenderBench : IBench
             // Warm-up frames upload meshes and textures; they are not counted.
             for (int f = 0; f < 10; f++) Step(world, window!, cam, scene, clock, null);
             clock.Restart();
+            submitMs = 0;
+            var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 frameClock.Restart();
@@ -74,6 +76,7 @@ public sealed class RenderBench : IBench
                 times.Add(frameClock.Elapsed.TotalMilliseconds);
                 stats = window!.Renderer.LastFrame;
             }
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
             if (shot is not null) Step(world, window!, cam, scene, clock, shot);
 
             times.Sort();
@@ -84,6 +87,9 @@ public sealed class RenderBench : IBench
                 $"render: {scene} {width}x{height} quality {QualitySettings.Names[QualitySettings.GetQualityLevel()]}, lit shader {(window!.Renderer.Lit ? "yes" : "no")}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"frames {times.Count} in {total / 1000.0:F1} s: {times.Count / (total / 1000.0):F1} fps; frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {(times.Count > 0 ? times[^1] : 0):F2}"));
+            // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
+            Console.WriteLine(FormattableString.Invariant(
+                $"per frame: {submitMs / Math.Max(1, times.Count):F2} ms building and submitting, {cpuMs / Math.Max(1, times.Count):F1} ms of processor time (all threads)"));
             Console.WriteLine($"last frame: {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights, {stats.InterfaceCalls} interface calls");
         }
         return 0;
@@ -96,11 +102,18 @@ public sealed class RenderBench : IBench
         return c;
     }
 
+    private static readonly Stopwatch cpu = new();
+
+    /// <summary>Milliseconds spent building and submitting frames (the rest is rasterising and presenting).</summary>
+    private static double submitMs;
+
     private static void Step(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, string? shot)
     {
         window.BeginFrame(Input.State);
         if (scene == "level") RenderCheckScene.Fly(cam, (float)clock.Elapsed.TotalSeconds);
+        cpu.Restart();
         world.Frame(1f / 60f, window.Renderer);
+        submitMs += cpu.Elapsed.TotalMilliseconds;
         if (shot is not null && !GameWindow.SaveScreenshot(shot, out var err)) Console.Error.WriteLine($"error: {err}");
         GameWindow.EndFrame();
     }

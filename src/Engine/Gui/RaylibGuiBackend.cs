@@ -40,7 +40,7 @@ internal sealed class RaylibGuiBackend : IGuiBackend
     public void DrawTextureRegion(Rect rect, Texture texture, Rect source, Color tint, int depth)
     {
         if (tint.A <= 0f) return;
-        var tex = cache.Get(texture, allowMipmaps: false);
+        var tex = cache.Get(texture, FilterMode.Bilinear);
         var src = new RL.Rectangle(source.X * tex.Width, source.Y * tex.Height, source.Width * tex.Width, source.Height * tex.Height);
         RL.Raylib.DrawTexturePro(tex, src, new RL.Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, ToRl(tint));
         Calls++;

@@ -5,9 +5,9 @@ namespace Rivoreva.Engine;
 /// <param name="ResolutionScale">The 3D view is drawn at this fraction of the window size and stretched; the interface stays sharp.</param>
 /// <param name="PixelLightCount">Point and spot lights that may light one object (directional lights always do).</param>
 /// <param name="AntiAliasing">Multisampling wanted; the window can only take it when it opens.</param>
-/// <param name="Mipmaps">Mipmapped, trilinear texture filtering (otherwise bilinear without mipmaps).</param>
+/// <param name="TextureFilter">The finest filtering textures get (each texture may ask for less).</param>
 /// <param name="DrawDistance">Fraction of each camera's far plane within which objects are drawn.</param>
-public sealed record QualityLevel(string Name, float ResolutionScale, int PixelLightCount, int AntiAliasing, bool Mipmaps, float DrawDistance);
+public sealed record QualityLevel(string Name, float ResolutionScale, int PixelLightCount, int AntiAliasing, FilterMode TextureFilter, float DrawDistance);
 
 /// <summary>
 /// The engine's quality levels, by index: "Low", "Medium", "High", "Mobile", "Ultra". The level
@@ -17,11 +17,11 @@ public static class QualitySettings
 {
     private static readonly QualityLevel[] table =
     {
-        new("Low", 0.5f, 1, 0, false, 0.35f),
-        new("Medium", 0.75f, 2, 0, true, 0.6f),
-        new("High", 1f, 4, 0, true, 1f),
-        new("Mobile", 1f, 3, 0, true, 0.8f),
-        new("Ultra", 1f, 8, 4, true, 1f),
+        new("Low", 0.5f, 1, 0, FilterMode.Point, 0.35f),
+        new("Medium", 0.75f, 2, 0, FilterMode.Bilinear, 0.6f),
+        new("High", 1f, 4, 0, FilterMode.Trilinear, 1f),
+        new("Mobile", 0.85f, 2, 0, FilterMode.Bilinear, 0.8f),
+        new("Ultra", 1f, 8, 4, FilterMode.Trilinear, 1f),
     };
 
     public const int DefaultLevel = 2;

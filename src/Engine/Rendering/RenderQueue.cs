@@ -5,7 +5,9 @@ namespace Rivoreva.Engine;
 /// <summary>One thing to draw for one camera.</summary>
 internal struct DrawItem
 {
-    public Renderer Renderer;
+    /// <summary>The renderer drawn, or null for a static batch.</summary>
+    public Renderer? Renderer;
+    public StaticBatcher.Batch? Batch;
     public Mesh? Mesh;
     public Material? Material;
     public Matrix4x4 World;
@@ -58,6 +60,7 @@ internal sealed class RenderQueue
         {
             var r = renderers[i];
             if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if (r is MeshRenderer { IsBatched: true }) continue;
             if ((camera.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var b = r.Bounds;
             float radius = b.Extents.Length();
@@ -86,6 +89,31 @@ internal sealed class RenderQueue
             };
             item.LightCount = PickLights(b, perItem);
             if (item.Material is { IsTransparent: true }) Transparent.Add(item);
+            else Opaque.Add(item);
+        }
+        foreach (var batch in registry.Batcher.Batches)
+        {
+            if (batch.Dirty || batch.Members.Count == 0 || batch.Material.IsDestroyed) continue;
+            if ((camera.CullingMask & (1 << (batch.Layer & 31))) == 0) continue;
+            var b = batch.Bounds;
+            float radius = b.Extents.Length();
+            float along = Vector3.Dot(b.Center - camPos, camFwd);
+            if (along - radius > drawDistance || !camera.SphereInView(b.Center, radius))
+            {
+                Culled += batch.Members.Count;
+                continue;
+            }
+            var item = new DrawItem
+            {
+                Batch = batch,
+                Mesh = batch.Mesh,
+                Material = batch.Material,
+                World = Matrix4x4.Identity,
+                Depth = MathF.Max(0f, along - radius * 0.5f),
+                LightStart = LightIndices.Count,
+            };
+            item.LightCount = PickLights(b, perItem);
+            if (batch.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
         Opaque.Sort(frontToBack);

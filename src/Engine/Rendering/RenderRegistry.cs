@@ -9,6 +9,7 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = new();
     public readonly List<Renderer> Renderers = new();
     public readonly List<Light> Lights = new();
+    public readonly StaticBatcher Batcher = new();
 
     public static RenderRegistry Of(World world) => world.GetService(static _ => new RenderRegistry());
 

@@ -106,13 +106,30 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable() => RenderRegistry.Current.AddRenderer(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Current.RemoveRenderer(this);
+    protected internal override void OnDisable()
+    {
+        RenderRegistry.Current.RemoveRenderer(this);
+        StaticBatcher.Leave(this);
+    }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
 public sealed class MeshRenderer : Renderer
 {
     [NonSerialized] private MeshFilter? filter;
+
+    // What the static batcher last saw of this renderer, and the batch it belongs to.
+    [NonSerialized] internal int SeenTransform = -1;
+    [NonSerialized] internal Mesh? SeenMesh;
+    [NonSerialized] internal int SeenMeshVersion;
+    [NonSerialized] internal Material? SeenMaterial;
+    [NonSerialized] internal int SeenLayer;
+    [NonSerialized] internal int StableFrames;
+    [NonSerialized] internal StaticBatcher.Batch? Batch;
+    [NonSerialized] internal int BatchedVertices;
+
+    /// <summary>True while this renderer is drawn as part of a static batch.</summary>
+    public bool IsBatched => Batch is not null;
 
     internal override Mesh? DrawMesh
     {

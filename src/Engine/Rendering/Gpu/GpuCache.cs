@@ -56,14 +56,18 @@ internal sealed unsafe class GpuCache : IDisposable
         return e.Mesh;
     }
 
-    public RL.Texture2D Get(Texture texture, bool allowMipmaps)
+    /// <summary>The texture's GPU copy, filtered by its own mode but never finer than <paramref name="finest"/>.</summary>
+    public RL.Texture2D Get(Texture texture, FilterMode finest)
     {
-        bool mips = allowMipmaps && texture.FilterMode == FilterMode.Trilinear;
+        var filter = (FilterMode)Math.Min((int)texture.FilterMode, (int)finest);
+        bool mips = filter == FilterMode.Trilinear;
         if (!textures.TryGetValue(texture, out var e))
         {
             e = new TextureEntry { Version = int.MinValue };
             textures[texture] = e;
         }
+        // Mipmaps, once made, stay: a picture shown both in the world and in the interface is not re-sent.
+        mips |= e.Mipmaps && e.Version == texture.Version;
         if (e.Version != texture.Version || e.Mipmaps != mips)
         {
             bool sameSize = e.Version != int.MinValue && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height && e.Mipmaps == mips;
@@ -87,7 +91,6 @@ internal sealed unsafe class GpuCache : IDisposable
             e.Filter = (FilterMode)(-1);
             TextureUploads++;
         }
-        var filter = mips ? FilterMode.Trilinear : texture.FilterMode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear;
         if (e.Filter != filter || e.Wrap != texture.WrapMode)
         {
             RL.Raylib.SetTextureFilter(e.Texture, filter switch

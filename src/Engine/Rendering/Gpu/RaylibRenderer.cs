@@ -153,6 +153,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int meshUploads = cache.MeshUploads, texUploads = cache.TextureUploads;
         var quality = QualitySettings.Current;
         var registry = RenderRegistry.Of(world);
+        registry.Batcher.Update(registry.Renderers);
 
         cameras.Clear();
         foreach (var c in registry.Cameras)
@@ -342,14 +343,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             else
             {
                 framePos[i] = new Vector4(t.Position, 1f);
-                frameDir[i] = new Vector4(d, 1f / MathF.Max(l.Range, 0.001f));
+                float range = MathF.Max(l.Range, 0.001f);
+                frameDir[i] = new Vector4(d, 1f / (range * range));
             }
             if (l.Type == LightType.Spot)
             {
+                // Full strength inside 70% of the half angle's cosine gap, fading to none at the edge.
                 float outer = MathF.Cos(MathX.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
-                frameCone[i] = new Vector4(outer, outer + (1f - outer) * 0.3f, 0f, 0f);
+                float inner = outer + (1f - outer) * 0.3f;
+                float k = 1f / MathF.Max(inner - outer, 1e-4f);
+                frameCone[i] = new Vector4(k, -outer * k, 0f, 0f);
             }
-            else frameCone[i] = new Vector4(-2f, -1f, 0f, 0f);
+            else frameCone[i] = new Vector4(0f, 1f, 0f, 0f);
         }
         lightsUsed = Math.Max(lightsUsed, n);
     }
@@ -358,7 +363,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         var mat = item.Material;
         var color = mat?.Color ?? Color.White;
-        var tex = mat is not null && mat.MainTexture.Alive() ? cache.Get(mat.MainTexture!, quality.Mipmaps) : white;
+        var tex = mat is not null && mat.MainTexture.Alive() ? cache.Get(mat.MainTexture!, quality.TextureFilter) : white;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
         if (lit)
