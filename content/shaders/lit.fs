@@ -10,6 +10,10 @@
 #ifndef UNLIT
 #define UNLIT 0
 #endif
+// DEPTH_ONLY 1: the pre-pass that lays down depth so the lit pass shades each pixel once.
+#ifndef DEPTH_ONLY
+#define DEPTH_ONLY 0
+#endif
 #define MAX_LIGHTS 8
 
 in vec3 fragPosition;
@@ -38,6 +42,9 @@ out vec4 finalColor;
 
 void main()
 {
+#if DEPTH_ONLY
+    finalColor = vec4(0.0);
+#else
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
 #if UNLIT
     vec3 color = albedo.rgb + emission;
@@ -56,4 +63,5 @@ void main()
     vec3 color = albedo.rgb * diffuse + emission;
 #endif
     finalColor = vec4(mix(fogParams.rgb, color, fragFog), albedo.a);
+#endif
 }

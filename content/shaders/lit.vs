@@ -20,6 +20,9 @@ out vec3 fragNormal;
 // Share of the surface's own colour left after fog; fog is smooth enough to interpolate.
 out float fragFog;
 
+// The depth pre-pass and the lit pass must land on exactly the same depths.
+invariant gl_Position;
+
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));

@@ -19,7 +19,7 @@ public static class QualitySettings
     {
         new("Low", 0.5f, 1, 0, FilterMode.Point, 0.35f),
         new("Medium", 0.75f, 2, 0, FilterMode.Bilinear, 0.6f),
-        new("High", 1f, 4, 0, FilterMode.Trilinear, 1f),
+        new("High", 1f, 2, 0, FilterMode.Trilinear, 1f),
         new("Mobile", 0.85f, 2, 0, FilterMode.Bilinear, 0.8f),
         new("Ultra", 1f, 8, 4, FilterMode.Trilinear, 1f),
     };

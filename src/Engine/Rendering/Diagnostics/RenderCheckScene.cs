@@ -61,7 +61,7 @@ public static class RenderCheckScene
 
         var lamp = Primitives.Create(Primitives.MeshOf(PrimitiveType.Sphere), "Lamp",
             new Material("Bulb") { Color = new Color(1f, 0.85f, 0.55f), EmissionColor = new Color(1f, 0.7f, 0.35f) },
-            new Vector3(-3, 2.8f, 6.5f), new Vector3(0.25f, 0.25f, 0.25f));
+            new Vector3(-4.6f, 2.9f, 6.5f), new Vector3(0.3f, 0.3f, 0.3f));
         var pl = lamp.AddComponent<Light>();
         pl.Type = LightType.Point;
         pl.Color = new Color(1f, 0.72f, 0.4f);

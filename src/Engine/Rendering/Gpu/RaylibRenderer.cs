@@ -30,6 +30,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] itemCone = new Vector4[MaxLights];
     private readonly Variant?[] litVariants = new Variant?[MaxLights + 1];
     private readonly Variant? unlitVariant;
+    private readonly Variant? depthVariant;
     private readonly bool lit;
     private RL.Material material;
     private RL.Texture2D white;
@@ -68,6 +69,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 ok = litVariants[n] is not null;
             }
             if (ok) unlitVariant = Compile(vs, fs, 0, unlit: true);
+            if (unlitVariant is not null) depthVariant = Compile(vs, fs, 0, unlit: true, depthOnly: true);
         }
         lit = unlitVariant is not null;
         if (!lit)
@@ -108,11 +110,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private static Variant? Compile(string vs, string fs, int lights, bool unlit)
+    private static Variant? Compile(string vs, string fs, int lights, bool unlit, bool depthOnly = false)
     {
         // The defines go right after the #version line, which must stay first.
         int eol = fs.IndexOf('\n', StringComparison.Ordinal);
-        var defines = $"\n#define LIGHT_COUNT {lights}\n#define UNLIT {(unlit ? 1 : 0)}\n";
+        var defines = $"\n#define LIGHT_COUNT {lights}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DEPTH_ONLY {(depthOnly ? 1 : 0)}\n";
         var source = eol < 0 ? fs + defines : fs[..eol] + defines + fs[(eol + 1)..];
         var shader = RL.Raylib.LoadShaderFromMemory(vs, source);
         if (shader.Id == 0 || shader.Id == RL.Rlgl.GetShaderIdDefault())
@@ -262,7 +264,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         fog = RenderSettings.Fog ? new Vector4(fc.R, fc.G, fc.B, RenderSettings.FogDensity) : Vector4.Zero;
 
         RL.Rlgl.DisableColorBlend();
+        if (depthVariant is not null && queue.Opaque.Count > 1)
+        {
+            // Depth first, then colour: every visible pixel is lit once however the batches overlap.
+            RL.Rlgl.ColorMask(false, false, false, false);
+            material.Shader = depthVariant.Shader;
+            material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
+            foreach (var item in queue.Opaque)
+            {
+                RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
+                drawCalls++;
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.ColorMask(true, true, true, true);
+            RL.Rlgl.DisableDepthMask();
+        }
         foreach (var item in queue.Opaque) DrawItem(item, quality);
+        RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableColorBlend();
         // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
         if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox) DrawSky(cam);
@@ -484,6 +502,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var v in litVariants)
             if (v is not null) RL.Raylib.UnloadShader(v.Shader);
         if (unlitVariant is not null) RL.Raylib.UnloadShader(unlitVariant.Shader);
+        if (depthVariant is not null) RL.Raylib.UnloadShader(depthVariant.Shader);
         // Unloading the material would free its shader and texture again: point them at the defaults first.
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
         material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault(), Locs = RL.Rlgl.GetShaderLocsDefault() };
