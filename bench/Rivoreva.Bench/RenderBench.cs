@@ -8,7 +8,7 @@ namespace Rivoreva.Bench;
 /// Frame cost of the windowed renderer: a level of ~300 boxes with lights, textures and fog, drawn
 /// at 1280×720 for a few seconds with the frame rate unlocked. Prints frames per second and the
 /// spread of frame times. Run under xvfb-run where there is no display.
-/// Options: --seconds N, --boxes N, --size WxH, --quality INDEX, --scene level|room|empty, --shot FILE.
+/// Options: --seconds N (per level), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank, --shot FILE.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -18,7 +18,8 @@ public sealed class RenderBench : IBench
     public int Run(string[] args)
     {
         float seconds = 10f;
-        int boxes = 300, width = 1280, height = 720, quality = -1;
+        int boxes = 300, width = 1280, height = 720;
+        var levels = new List<int>();
         string scene = "level";
         string? shot = null;
         for (int i = 0; i < args.Length; i++)
@@ -28,7 +29,11 @@ public sealed class RenderBench : IBench
             {
                 case "--seconds": seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--boxes": boxes = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--quality": quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--quality":
+                    var q = Next();
+                    if (q == "all") levels.AddRange(Enumerable.Range(0, QualitySettings.Levels.Count));
+                    else levels.Add(int.Parse(q, CultureInfo.InvariantCulture));
+                    break;
                 case "--scene": scene = Next(); break;
                 case "--shot": shot = Next(); break;
                 case "--size":
@@ -43,7 +48,7 @@ public sealed class RenderBench : IBench
         }
 
         var world = World.CreateNew();
-        if (quality >= 0) QualitySettings.SetQualityLevel(quality);
+        if (levels.Count == 0) levels.Add(QualitySettings.DefaultLevel);
         Time.TargetFrameRate = 0;
         if (!GameWindow.TryOpen(width, height, "Rivoreva render bench", out var window, out var error))
         {
@@ -55,44 +60,58 @@ public sealed class RenderBench : IBench
             var cam = scene switch
             {
                 "room" => RenderCheckScene.BuildRoom(),
-                // The fixed cost of a frame: sky, interface-free, nothing to draw.
+                // The fixed cost of a frame: sky only, then nothing at all.
                 "empty" => new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>(),
                 "blank" => NoCamera(),
                 _ => RenderCheckScene.BuildLevel(boxes),
             };
-            var times = new List<double>();
             var clock = Stopwatch.StartNew();
-            var frameClock = new Stopwatch();
-            RenderStats stats = default;
-            // Warm-up frames upload meshes and textures; they are not counted.
-            for (int f = 0; f < 10; f++) Step(world, window!, cam, scene, clock, null);
-            clock.Restart();
-            submitMs = 0;
-            var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-            while (clock.Elapsed.TotalSeconds < seconds)
+            Console.WriteLine(FormattableString.Invariant(
+                $"render: {scene} at {width}x{height}, {seconds:F0} s a level, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, {Environment.ProcessorCount} processors"));
+            foreach (int level in levels)
             {
-                frameClock.Restart();
-                Step(world, window!, cam, scene, clock, null);
-                times.Add(frameClock.Elapsed.TotalMilliseconds);
-                stats = window!.Renderer.LastFrame;
+                QualitySettings.SetQualityLevel(level);
+                Measure(world, window, cam, scene, clock, seconds);
             }
-            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
-            if (shot is not null) Step(world, window!, cam, scene, clock, shot);
-
-            times.Sort();
-            double total = 0;
-            foreach (var t in times) total += t;
-            double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
-            Console.WriteLine(FormattableString.Invariant(
-                $"render: {scene} {width}x{height} quality {QualitySettings.Names[QualitySettings.GetQualityLevel()]}, lit shader {(window!.Renderer.Lit ? "yes" : "no")}"));
-            Console.WriteLine(FormattableString.Invariant(
-                $"frames {times.Count} in {total / 1000.0:F1} s: {times.Count / (total / 1000.0):F1} fps; frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {(times.Count > 0 ? times[^1] : 0):F2}"));
-            // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
-            Console.WriteLine(FormattableString.Invariant(
-                $"per frame: {submitMs / Math.Max(1, times.Count):F2} ms building and submitting, {cpuMs / Math.Max(1, times.Count):F1} ms of processor time (all threads)"));
-            Console.WriteLine($"last frame: {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights, {stats.InterfaceCalls} interface calls");
+            if (shot is not null) Step(world, window, cam, scene, clock, shot);
         }
         return 0;
+    }
+
+    private static void Measure(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds)
+    {
+        // Warm-up frames upload meshes and textures and settle the static batches; they are not counted.
+        // Every level flies the same path from the same start.
+        clock.Restart();
+        for (int f = 0; f < 20; f++) Step(world, window, cam, scene, clock, null);
+        clock.Restart();
+        var times = new List<double>();
+        var frameClock = new Stopwatch();
+        var run = Stopwatch.StartNew();
+        submitMs = 0;
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
+        int gcStart = GC.CollectionCount(0);
+        while (run.Elapsed.TotalSeconds < seconds)
+        {
+            frameClock.Restart();
+            Step(world, window, cam, scene, clock, null);
+            times.Add(frameClock.Elapsed.TotalMilliseconds);
+        }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        int collections = GC.CollectionCount(0) - gcStart;
+        var stats = window.Renderer.LastFrame;
+        times.Sort();
+        double total = 0;
+        foreach (var t in times) total += t;
+        double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+        int n = Math.Max(1, times.Count);
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {QualitySettings.Current.Name,-7} {times.Count / (total / 1000.0),6:F1} fps  frame ms p50 {P(0.5):F2}  p95 {P(0.95):F2}  p99 {P(0.99):F2}  max {times[^1]:F2}"));
+        // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
+        Console.WriteLine(FormattableString.Invariant(
+            $"          {submitMs / n:F2} ms building and submitting, {cpuMs / n:F1} ms of processor time (all threads); {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights; {allocated / n} bytes allocated a frame, {collections} collections"));
     }
 
     private static Camera NoCamera()
@@ -103,6 +122,7 @@ public sealed class RenderBench : IBench
     }
 
     private static readonly Stopwatch cpu = new();
+
 
     /// <summary>Milliseconds spent building and submitting frames (the rest is rasterising and presenting).</summary>
     private static double submitMs;

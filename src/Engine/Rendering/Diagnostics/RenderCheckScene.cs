@@ -84,6 +84,13 @@ public static class RenderCheckScene
         sl.Range = 16f;
         sl.SpotAngle = 40f;
 
+        // A beam like the enemy's laser: two points, fading from red to orange.
+        var beam = new GameObject("Beam").AddComponent<LineRenderer>();
+        beam.SetPositions(new[] { new Vector3(5.5f, 1.5f, 4f), new Vector3(2.4f, 0.9f, 3.2f) });
+        beam.StartColor = new Color(1f, 0.1f, 0.05f);
+        beam.EndColor = new Color(1f, 0.6f, 0.1f, 0.6f);
+        beam.Width = 0.04f;
+
         new GameObject("Overlay").AddComponent<RenderCheckOverlay>();
         return cam;
     }
@@ -176,6 +183,7 @@ public static class RenderCheckScene
 public sealed class RenderCheckOverlay : Component
 {
     public int Clicks;
+    public Texture? Icon = Assets.Get<Texture>("checker");
 
     protected internal override void OnGUI()
     {
@@ -185,6 +193,7 @@ public sealed class RenderCheckOverlay : Component
         Gui.Label(new Rect(28, 24, 500, 36), "<color=lime>Rivoreva</color> render check <color='#FF9900'>· Привет, мир</color>", style);
         style.FontSize = 0;
         if (Gui.Button(new Rect(28, 70, 200, 44), Clicks == 0 ? "Button" : $"Clicked {Clicks}")) Clicks++;
-        Gui.Label(new Rect(240, 78, 290, 30), $"<color=#aaccffff>quality: {QualitySettings.Names[QualitySettings.GetQualityLevel()]}</color>");
+        Gui.Label(new Rect(240, 78, 230, 30), $"<color=#aaccffff>quality: {QualitySettings.Names[QualitySettings.GetQualityLevel()]}</color>");
+        Gui.DrawTexture(new Rect(484, 72, 40, 40), Icon, ScaleMode.ScaleToFit);
     }
 }

@@ -171,7 +171,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         int screenW = RL.Raylib.GetRenderWidth(), screenH = RL.Raylib.GetRenderHeight();
         float scale = MathX.Clamp(quality.ResolutionScale, 0.25f, 1f);
-        bool scaled = scale < 0.999f && cameras.Count > 0;
+        // The 3D view goes through an off-screen target even at full size: the software rasteriser
+        // draws into its own textures much faster than into the window, and one copy is cheap. Only
+        // a multisampled window at full size is drawn into directly, to keep its smoothing.
+        bool scaled = cameras.Count > 0 && (scale < 0.999f || quality.AntiAliasing == 0 || !RL.Raylib.IsWindowState(RL.ConfigFlags.Msaa4xHint));
         int w = screenW, h = screenH;
         if (scaled)
         {
