@@ -92,6 +92,13 @@ public static class Gui
     public static GuiSkin CurrentSkin => Skin.Alive() ? Skin! : defaultSkin;
     public static GuiSkin DefaultSkin => defaultSkin;
 
+    /// <summary>
+    /// Raised at the end of each interface frame, before anything is drawn: other interface
+    /// layers (canvases) add their drawing here through the same calls, at their own depths, so
+    /// everything is drawn in one depth order.
+    /// </summary>
+    public static event Action? Drawing;
+
     /// <summary>Which text field has the keyboard (by order of drawing), -1 for none.</summary>
     public static int FocusedTextField => focusedField;
 
@@ -127,6 +134,19 @@ public static class Gui
     public static void EndFrame()
     {
         if (!frameOpen) return;
+        if (Drawing is { } drawing)
+        {
+            try
+            {
+                drawing();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "interface layer");
+            }
+            layers.Clear();
+            layer = default;
+        }
         frameOpen = false;
         if (Input.GetMouseButtonDown(0) && !focusClaimed) focusedField = -1;
         if (focusedField >= textFields) focusedField = -1;
@@ -331,6 +351,21 @@ public static class Gui
                 break;
         }
         RecordTexture(screen, texture!, source, Color);
+    }
+
+    /// <summary>A filled rectangle in <paramref name="color"/> (tinted by <see cref="Color"/>).</summary>
+    public static void DrawRect(Rect rect, Color color)
+    {
+        Touch();
+        RecordRect(ToScreen(rect), color * Color);
+    }
+
+    /// <summary>Part of a picture: <paramref name="texCoords"/> in 0..1, origin top-left.</summary>
+    public static void DrawTextureWithTexCoords(Rect rect, Texture? texture, Rect texCoords)
+    {
+        if (!texture.Alive()) return;
+        Touch();
+        RecordTexture(ToScreen(rect), texture!, texCoords, Color);
     }
 
     public static void Label(Rect rect, string? text) => Label(rect, text, CurrentSkin.Label);

@@ -71,17 +71,33 @@ public class GuiTests
     [Fact]
     public void Drawing_replays_by_depth_keeping_call_order_within_a_depth()
     {
-        Frame(Vector2.Zero, false, () =>
+        // Another interface layer (a canvas) adds its drawing at the end of the frame.
+        void Canvas()
         {
-            G.Depth = 1;
-            G.Label(new Rect(0, 0, 100, 20), "fade");
+            G.Depth = 2;
+            G.Label(new Rect(0, 0, 100, 20), "canvas front");
             G.Depth = 0;
-            G.Label(new Rect(0, 0, 100, 20), "hud1");
-            G.Label(new Rect(0, 0, 100, 20), "hud2");
-            G.Depth = -1;
-            G.Label(new Rect(0, 0, 100, 20), "back");
-        });
-        Assert.Equal(new[] { "back", "hud1", "hud2", "fade" }, backend.Texts);
+            G.Label(new Rect(0, 0, 100, 20), "canvas hud");
+        }
+        G.Drawing += Canvas;
+        try
+        {
+            Frame(Vector2.Zero, false, () =>
+            {
+                G.Depth = 1;
+                G.Label(new Rect(0, 0, 100, 20), "fade");
+                G.Depth = 0;
+                G.Label(new Rect(0, 0, 100, 20), "hud1");
+                G.Label(new Rect(0, 0, 100, 20), "hud2");
+                G.Depth = -1;
+                G.Label(new Rect(0, 0, 100, 20), "back");
+            });
+        }
+        finally
+        {
+            G.Drawing -= Canvas;
+        }
+        Assert.Equal(new[] { "back", "hud1", "hud2", "canvas hud", "fade", "canvas front" }, backend.Texts);
     }
 
     [Fact]

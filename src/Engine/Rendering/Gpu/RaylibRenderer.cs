@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private RL.RenderTexture2D target;
     private bool hasTarget;
     private int cameraPass;
+    private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
     private Vector3 camPosition, ambient;
     private Vector4 fog;
     private int frame;
@@ -184,7 +185,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             RL.Raylib.BeginTextureMode(target);
         }
         RL.Raylib.ClearBackground(RL.Color.Black);
-        foreach (var cam in cameras) RenderCamera(cam, registry, quality, w, h);
+        foreach (var cam in cameras)
+        {
+            try
+            {
+                RenderCamera(cam, registry, quality, w, h);
+            }
+            catch (Exception ex)
+            {
+                // A broken frame must not end the game; say so once per kind of fault.
+                if (reportedFaults.Add(ex.GetType().FullName + ex.Message)) Log.Exception(ex, $"drawing camera '{cam.Name}'");
+            }
+        }
         if (scaled)
         {
             RL.Raylib.EndTextureMode();
@@ -253,55 +265,64 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         PrepareLights(queue);
 
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
-        RL.Rlgl.Viewport(vx, vy, vw, vh);
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-        // Mirroring the view turns our front faces clockwise on screen.
-        RL.Rlgl.SetCullFace(0);
-
-        cameraPass++;
-        camPosition = cam.Transform.Position;
-        var amb = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
-        ambient = new Vector3(amb.R, amb.G, amb.B);
-        var fc = RenderSettings.FogColor;
-        fog = RenderSettings.Fog ? new Vector4(fc.R, fc.G, fc.B, RenderSettings.FogDensity) : Vector4.Zero;
-
-        RL.Rlgl.DisableColorBlend();
-        if (depthVariant is not null && queue.Opaque.Count > 1)
+        try
         {
-            // Depth first, then colour: every visible pixel is lit once however the batches overlap.
-            RL.Rlgl.ColorMask(false, false, false, false);
-            material.Shader = depthVariant.Shader;
-            material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
-            foreach (var item in queue.Opaque)
+            RL.Rlgl.Viewport(vx, vy, vw, vh);
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+            RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+            // Mirroring the view turns our front faces clockwise on screen.
+            RL.Rlgl.SetCullFace(0);
+
+            cameraPass++;
+            camPosition = cam.Transform.Position;
+            var amb = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+            ambient = new Vector3(amb.R, amb.G, amb.B);
+            var fc = RenderSettings.FogColor;
+            fog = RenderSettings.Fog ? new Vector4(fc.R, fc.G, fc.B, RenderSettings.FogDensity) : Vector4.Zero;
+
+            RL.Rlgl.DisableColorBlend();
+            if (depthVariant is not null && queue.Opaque.Count > 1)
             {
-                RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
-                drawCalls++;
+                // Depth first, then colour: every visible pixel is lit once however the batches overlap.
+                RL.Rlgl.ColorMask(false, false, false, false);
+                material.Shader = depthVariant.Shader;
+                material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
+                foreach (var item in queue.Opaque)
+                {
+                    RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
+                    drawCalls++;
+                }
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.ColorMask(true, true, true, true);
+                RL.Rlgl.DisableDepthMask();
             }
+            foreach (var item in queue.Opaque) DrawItem(item, quality);
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableColorBlend();
+            // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
+            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox) DrawSky(cam);
+
+            if (queue.Lines.Count > 0) DrawLines(cam);
+
+            if (queue.Transparent.Count > 0)
+            {
+                RL.Rlgl.DisableDepthMask();
+                foreach (var item in queue.Transparent) DrawItem(item, quality);
+                RL.Rlgl.EnableDepthMask();
+            }
+        }
+        finally
+        {
+            // Whatever happened, leave the pipeline as the interface pass expects it.
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.ColorMask(true, true, true, true);
-            RL.Rlgl.DisableDepthMask();
-        }
-        foreach (var item in queue.Opaque) DrawItem(item, quality);
-        RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.EnableColorBlend();
-        // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
-        if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox) DrawSky(cam);
-
-        if (queue.Lines.Count > 0) DrawLines(cam);
-
-        if (queue.Transparent.Count > 0)
-        {
-            RL.Rlgl.DisableDepthMask();
-            foreach (var item in queue.Transparent) DrawItem(item, quality);
             RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableColorBlend();
+            RL.Rlgl.SetCullFace(1);
+            RL.Raylib.EndMode3D();
+            RL.Rlgl.Viewport(0, 0, targetW, targetH);
+            if (!full) RL.Rlgl.DisableScissorTest();
         }
-
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.SetCullFace(1);
-        RL.Raylib.EndMode3D();
-        RL.Rlgl.Viewport(0, 0, targetW, targetH);
-        if (!full) RL.Rlgl.DisableScissorTest();
     }
 
     /// <summary>
