@@ -38,6 +38,8 @@ public static class RenderCheckScene
         var crate = Mat("wood", color: new Color(1f, 0.9f, 0.8f));
         Primitives.Create(cube, "Crate1", crate, new Vector3(-3.5f, 0.5f, 6), Vector3.One);
         Primitives.Create(cube, "Crate2", crate, new Vector3(-3.2f, 1.4f, 6.2f), new Vector3(0.8f, 0.8f, 0.8f)).Transform.Rotate(new Vector3(0, 20, 0));
+        // Mirrored by a negative scale: must still show its outside.
+        Primitives.Create(cube, "MirroredCrate", crate, new Vector3(-2.2f, 0.4f, 5.2f), new Vector3(-0.8f, 0.8f, 0.8f)).Transform.Rotate(new Vector3(0, 35, 0));
         Primitives.Create(cube, "StoneBlock", Mat("stone"), new Vector3(4, 0.75f, 7), new Vector3(1.5f, 1.5f, 1.5f)).Transform.Rotate(new Vector3(0, -30, 0));
         Primitives.Create(cube, "Pedestal", Mat("tiles"), new Vector3(0, 0.4f, 8), new Vector3(1.2f, 0.8f, 1.2f));
         Primitives.Create(Primitives.MeshOf(PrimitiveType.Sphere), "Ball", Mat("checker"), new Vector3(0, 1.3f, 8), Vector3.One);

@@ -289,7 +289,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
                 foreach (var item in queue.Opaque)
                 {
-                    RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
+                    Submit(item);
                     drawCalls++;
                 }
                 RL.Rlgl.DrawRenderBatchActive();
@@ -436,10 +436,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             if (!unlit) UploadItemLights(v, item);
         }
-        var mesh = cache.Get(item.Mesh!);
-        RL.Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.World));
+        Submit(item);
         drawCalls++;
         triangles += item.Mesh!.TriangleCount;
+    }
+
+    /// <summary>Draws one item with the material as set up; a mirroring transform turns its faces inside out, so the other side is culled.</summary>
+    private void Submit(in DrawItem item)
+    {
+        bool mirrored = item.World.GetDeterminant() < 0f;
+        if (mirrored) RL.Rlgl.SetCullFace(1);
+        RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
+        if (mirrored) RL.Rlgl.SetCullFace(0);
     }
 
     private void UploadItemLights(Variant v, in DrawItem item)
