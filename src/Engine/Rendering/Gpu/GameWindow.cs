@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Rivoreva.Engine;
@@ -7,7 +8,7 @@ namespace Rivoreva.Engine;
 /// The game's window: opening it, feeding the keyboard and mouse into an <see cref="InputState"/>,
 /// applying the cursor mode and frame pacing, and saving a frame as PNG. One at a time per process.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     private static readonly (KeyCode Key, RL.KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -41,6 +42,12 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             error = "no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run";
+            return false;
+        }
+        // raylib does not survive a display that fails to open, so ask the X server first.
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.CanOpenDisplay())
+        {
+            error = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run with --headless, or under xvfb-run";
             return false;
         }
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
@@ -198,5 +205,33 @@ public sealed class GameWindow : IDisposable
         open = false;
         Renderer.Dispose();
         RL.Raylib.CloseWindow();
+    }
+
+    private static partial class X11
+    {
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial IntPtr XOpenDisplay(string? name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
+
+        public static bool CanOpenDisplay()
+        {
+            try
+            {
+                var d = XOpenDisplay(null);
+                if (d == IntPtr.Zero) return false;
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (DllNotFoundException)
+            {
+                return false;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
     }
 }

@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private RL.Texture2D white;
     private RL.RenderTexture2D target;
     private bool hasTarget;
+    private bool? targetStretched;
     private int cameraPass;
     private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
     private Vector3 camPosition, ambient;
@@ -181,7 +182,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             w = Math.Max(1, (int)(screenW * scale));
             h = Math.Max(1, (int)(screenH * scale));
-            EnsureTarget(w, h);
+            EnsureTarget(w, h, w != screenW || h != screenH);
             RL.Raylib.BeginTextureMode(target);
         }
         RL.Raylib.ClearBackground(RL.Color.Black);
@@ -220,13 +221,21 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastFrame = LastFrame with { InterfaceCalls = gui.Calls };
     }
 
-    private void EnsureTarget(int w, int h)
+    private void EnsureTarget(int w, int h, bool stretched)
     {
-        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
-        if (hasTarget) RL.Raylib.UnloadRenderTexture(target);
-        target = RL.Raylib.LoadRenderTexture(w, h);
-        RL.Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
-        hasTarget = true;
+        if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (hasTarget) RL.Raylib.UnloadRenderTexture(target);
+            target = RL.Raylib.LoadRenderTexture(w, h);
+            hasTarget = true;
+            targetStretched = null;
+        }
+        // A copy at the same size needs no filtering.
+        if (targetStretched != stretched)
+        {
+            RL.Raylib.SetTextureFilter(target.Texture, stretched ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
+            targetStretched = stretched;
+        }
     }
 
     // ---- one camera ----
