@@ -312,9 +312,16 @@ public sealed class World
         {
             renderer.Render3D(this);
             renderer.BeginInterface(this);
+            DrawInterface();
+            renderer.EndInterface(this);
         }
-        DrawInterface();
-        if (renderer is not null) renderer.EndInterface(this);
+        else
+        {
+            // No renderer: the interface still runs a whole frame (hit tests, fields, recorded draws).
+            Gui.BeginFrame();
+            DrawInterface();
+            Gui.EndFrame();
+        }
 
         Coroutines.RunKind(WaitKind.EndOfFrame);
         EndOfFrame();

@@ -85,7 +85,9 @@ public class FadeTests
         using var _game = game;
         if (loading) Scenes.Load("fade");
         game.Gui.Draws.Clear();
+        Gui.BeginFrame();
         game.World.DrawInterface();
+        Gui.EndFrame();
 
         Assert.Equal(loaderOn, loader.ActiveSelf);
         Assert.Equal(withBg, game.Gui.Draws.Count == 1);

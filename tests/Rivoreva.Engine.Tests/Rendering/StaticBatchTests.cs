@@ -1,0 +1,96 @@
+using System.Numerics;
+using Rivoreva.Engine;
+using Xunit;
+
+namespace Rivoreva.Engine.Tests.Rendering;
+
+public class StaticBatchTests
+{
+    private readonly RenderRegistry registry;
+
+    public StaticBatchTests()
+    {
+        World.CreateNew();
+        Log.ToConsole = false;
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        registry = RenderRegistry.Current;
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) registry.Batcher.Update(registry.Renderers);
+    }
+
+    private static MeshRenderer Box(Vector3 at, Material m)
+        => Primitives.Create(Primitives.MeshOf(PrimitiveType.Cube), $"box{at}", m, at).GetComponent<MeshRenderer>()!;
+
+    private RenderQueue Queue()
+    {
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var q = new RenderQueue();
+        q.Build(cam, registry, QualitySettings.Current);
+        return q;
+    }
+
+    [Fact]
+    public void Still_renderers_with_one_material_are_drawn_as_one_mesh_in_world_space()
+    {
+        var wood = new Material("wood");
+        var stone = new Material("stone");
+        var a = Box(new Vector3(0, 0, 0), wood);
+        var b = Box(new Vector3(2, 0, 0), wood);
+        var c = Box(new Vector3(4, 0, 0), stone);
+
+        Frames(StaticBatcher.SettleFrames - 1);
+        Assert.False(a.IsBatched, "a renderer joins only after it has settled");
+        Frames(2);
+        Assert.True(a.IsBatched && b.IsBatched && c.IsBatched);
+
+        var q = Queue();
+        Assert.Equal(2, q.Opaque.Count);
+        var woodItem = q.Opaque.Single(i => i.Material == wood);
+        Assert.Null(woodItem.Renderer);
+        Assert.Equal(48, woodItem.Mesh!.VertexCount);
+        Assert.Equal(new Vector3(1, 0, 0), woodItem.Batch!.Bounds.Center);
+        Assert.Contains(woodItem.Mesh.Vertices, v => v == new Vector3(2.5f, 0.5f, 0.5f));
+    }
+
+    [Fact]
+    public void A_moved_or_switched_off_renderer_leaves_its_batch_at_once()
+    {
+        var wood = new Material("wood");
+        var a = Box(new Vector3(0, 0, 0), wood);
+        var b = Box(new Vector3(2, 0, 0), wood);
+        var c = Box(new Vector3(4, 0, 0), wood);
+        Frames(StaticBatcher.SettleFrames + 1);
+
+        a.Transform.Position = new Vector3(0, 3, 0);
+        b.Enabled = false;
+        Frames(1);
+        Assert.False(a.IsBatched);
+        Assert.False(b.IsBatched);
+        var q = Queue();
+        Assert.Contains(q.Opaque, i => i.Renderer == a);
+        var batch = q.Opaque.Single(i => i.Batch is not null);
+        Assert.Equal(24, batch.Mesh!.VertexCount);
+
+        // A renderer that takes its own material copy leaves too; one that keeps still rejoins.
+        c.Material.Color = Color.Red;
+        Frames(StaticBatcher.SettleFrames + 1);
+        Assert.True(a.IsBatched);
+        Assert.True(c.IsBatched);
+        Assert.NotSame(a.Batch, c.Batch);
+    }
+
+    [Fact]
+    public void Transparent_and_large_meshes_stay_single()
+    {
+        var glass = Box(Vector3.Zero, new Material { Color = new Color(1, 1, 1, 0.5f) });
+        var big = Primitives.Create(Meshes.Sphere(0.5f, 80, 60), "big", new Material(), Vector3.One).GetComponent<MeshRenderer>()!;
+        Frames(StaticBatcher.SettleFrames + 1);
+        Assert.False(glass.IsBatched);
+        Assert.False(big.IsBatched);
+    }
+}
