@@ -1,0 +1,321 @@
+using System.Buffers;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// An upright capsule moved only by <see cref="Move"/>: it slides along what it meets, climbs
+/// obstacles up to <see cref="StepOffset"/> high, does not climb surfaces steeper than
+/// <see cref="SlopeLimit"/>, and calls OnControllerColliderHit on its object's components for every
+/// collider touched. It pushes no body and no body pushes it; rays, overlaps and triggers see it
+/// as a capsule on its object's layer.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    /// <summary>Centre of the capsule in the object's local space.</summary>
+    public Vector3 Center;
+    /// <summary>End-to-end height including the caps.</summary>
+    public float Height = 2f;
+    public float Radius = 0.5f;
+    public float StepOffset = 0.3f;
+    /// <summary>Steepest walkable surface, in degrees from level.</summary>
+    public float SlopeLimit = 45f;
+    /// <summary>Gap kept between the capsule and what it touches.</summary>
+    public float SkinWidth = 0.01f;
+
+    private Vector3 builtCenter;
+    private float builtRadius, builtHeight;
+    private readonly List<HitRecord> attemptHits = new();
+    private readonly List<HitRecord> fallbackHits = new();
+    private readonly List<ControllerColliderHit> hitPool = new();
+    private int dispatchDepth;
+
+    private struct HitRecord
+    {
+        public Collider Collider;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float MoveLength;
+    }
+
+    /// <summary>Displacement of the last move divided by the step (or frame) time.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Which sides touched something during the last move.</summary>
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    /// <summary>The last move ended touching something below.</summary>
+    public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
+
+    // ---- the capsule ----
+
+    private (float Radius, float HalfSegment) Dimensions()
+    {
+        var scale = JitterMath.Abs(Transform.LossyScale);
+        float r = Positive(MathF.Abs(Radius) * MathF.Max(scale.X, scale.Z));
+        float h = MathF.Abs(Height) * scale.Y;
+        return (r, MathF.Max(0f, h * 0.5f - r));
+    }
+
+    internal Vector3 CapsuleCenter() => Transform.TransformPoint(Center);
+
+    public override WorldShape GetWorldShape()
+    {
+        var c = CapsuleCenter();
+        var (r, half) = Dimensions();
+        var a = c - Vector3.UnitY * half;
+        var b = c + Vector3.UnitY * half;
+        return new WorldShape
+        {
+            Kind = ColliderShapeKind.Capsule, Center = c, Rotation = Quaternion.Identity, Radius = r,
+            PointA = a, PointB = b, Bounds = CapsuleBounds(a, b, r),
+        };
+    }
+
+    private protected override bool ShapeSettingsChanged() => builtCenter != Center || builtRadius != Radius || builtHeight != Height;
+
+    private protected override void RememberShapeSettings()
+    {
+        builtCenter = Center;
+        builtRadius = Radius;
+        builtHeight = Height;
+    }
+
+    internal override void CreateShapes(ColliderState s, List<RigidBodyShape> into) => CreateProxy(s, into);
+
+    internal void CreateProxy(ColliderState s, List<RigidBodyShape> into)
+    {
+        var (r, half) = Dimensions();
+        into.Add(new OwnedCapsule(s, r, half * 2f));
+    }
+
+    internal void PlaceProxy()
+    {
+        if (State?.Body is { Removed: false } b) b.J.Position = CapsuleCenter().ToJ();
+    }
+
+    // ---- moving ----
+
+    /// <summary>
+    /// Moves by <paramref name="motion"/> with collision: rises first (by the step offset too when
+    /// walking on ground), slides sideways along walls, then settles down again. Returns what was touched.
+    /// </summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!IsActiveAndEnabled || !JitterMath.IsFinite(motion)) return CollisionFlags.None;
+        var pw = PhysicsWorld.Current;
+        pw.SyncMoving();
+        if (State is not { Body: { Removed: false } body }) return CollisionFlags.None;
+
+        var (r, half) = Dimensions();
+        float skin = MathX.Clamp(float.IsFinite(SkinWidth) ? SkinWidth : 0.01f, 0.001f, r * 0.5f);
+        var start = CapsuleCenter();
+        var c = start;
+        pw.Depenetrate(this, r, half, ref c, skin);
+
+        var side = new Vector3(motion.X, 0f, motion.Z);
+        bool canStep = IsGrounded && StepOffset > 0f && float.IsFinite(StepOffset) && motion.Y <= 0f && side.LengthSquared() > 1e-12f;
+        var hits = attemptHits;
+        var (end, flags, valid) = Attempt(pw, c, motion, canStep ? MathF.Min(StepOffset, half * 2f + r) : 0f, r, half, skin, hits);
+        if (!valid)
+        {
+            hits = fallbackHits;
+            (end, flags, _) = Attempt(pw, c, motion, 0f, r, half, skin, hits);
+        }
+
+        var delta = end - start;
+        if (delta != Vector3.Zero) Transform.Position += delta;
+        PlaceProxy();
+        body.Version = Transform.Version;
+        State.TransformVersion = Transform.Version;
+        float dt = Time.DeltaTime;
+        Velocity = dt > 0f ? delta / dt : Vector3.Zero;
+        CollisionFlags = flags;
+        if (hits.Count > 0 && PhysicsDispatch.Wants(GameObject, PhysicsHook.ControllerHit)) Report(hits, motion);
+        return flags;
+    }
+
+    private (Vector3 End, CollisionFlags Flags, bool Valid) Attempt(PhysicsWorld pw, Vector3 c, Vector3 motion, float lift, float r, float half, float skin, List<HitRecord> hits)
+    {
+        hits.Clear();
+        var flags = CollisionFlags.None;
+        float feet0 = c.Y - half - r;
+        float cosLimit = MathF.Cos(MathX.Clamp(float.IsFinite(SlopeLimit) ? SlopeLimit : 45f, 0f, 90f) * MathX.Deg2Rad);
+        float up = MathF.Max(motion.Y, 0f);
+        float down = MathF.Max(-motion.Y, 0f);
+        var side = new Vector3(motion.X, 0f, motion.Z);
+        float travelled = 0f;
+
+        // Up: the move's own rise plus the step lift.
+        float liftDone = 0f;
+        if (up + lift > 1e-7f)
+        {
+            float got = Straight(pw, ref c, new Vector3(0f, up + lift, 0f), r, half, skin, out var h);
+            travelled += MathF.Min(got, up);
+            if (h.Collider is not null && got < up - 1e-5f)
+            {
+                flags |= CollisionFlags.Above;
+                h.MoveLength = travelled;
+                hits.Add(h);
+            }
+            liftDone = MathX.Clamp(got - up, 0f, lift);
+        }
+
+        // Sideways, sliding along what is hit.
+        if (side.LengthSquared() > 1e-12f) Slide(pw, ref c, side, r, half, skin, cosLimit, ref flags, hits, ref travelled);
+
+        // Down: the move's own fall plus whatever the lift raised.
+        HitRecord ground = default;
+        if (down + liftDone > 1e-7f)
+        {
+            float got = Straight(pw, ref c, new Vector3(0f, -(down + liftDone), 0f), r, half, skin, out ground);
+            travelled += MathF.Max(0f, got - liftDone);
+            if (ground.Collider is not null)
+            {
+                if (ground.Normal.Y > 0f) flags |= CollisionFlags.Below;
+                ground.MoveLength = travelled;
+                hits.Add(ground);
+            }
+        }
+
+        // A step is only taken onto something no higher than the step offset, and never onto a
+        // surface too steep to stand on when that would leave the character higher than before.
+        bool valid = true;
+        if (liftDone > 0f && ground.Collider is not null)
+        {
+            if (ground.Point.Y - feet0 > StepOffset + 1e-3f) valid = false;
+            else if (ground.Normal.Y < cosLimit - 1e-4f && c.Y - half - r > feet0 + 1e-3f) valid = false;
+        }
+        return (c, flags, valid);
+    }
+
+    /// <summary>A straight sweep that stops a skin short of what it hits; returns the distance covered.</summary>
+    private float Straight(PhysicsWorld pw, ref Vector3 c, Vector3 motion, float r, float half, float skin, out HitRecord hit)
+    {
+        hit = default;
+        float len = motion.Length();
+        var dir = motion / len;
+        bool ignoreOverlaps = false;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (!pw.SweepCapsule(this, r, half, c, motion, ignoreOverlaps, out var h))
+            {
+                c += motion;
+                return len;
+            }
+            if (h.Overlap)
+            {
+                pw.Depenetrate(this, r, half, ref c, skin);
+                ignoreOverlaps = true;
+                continue;
+            }
+            float travel = BackOff(h, dir, skin);
+            c += dir * travel;
+            hit = new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal };
+            return travel;
+        }
+        c += motion;
+        return len;
+    }
+
+    private static float BackOff(in PhysicsWorld.ControllerHit h, Vector3 dir, float skin)
+    {
+        // Stop where the gap along the surface normal is the skin width.
+        float cos = MathF.Max(-Vector3.Dot(dir, h.Normal), 0.2f);
+        return MathX.Clamp(h.Distance - skin / cos, 0f, h.Distance);
+    }
+
+    private void Slide(PhysicsWorld pw, ref Vector3 c, Vector3 side, float r, float half, float skin, float cosLimit, ref CollisionFlags flags, List<HitRecord> hits, ref float travelled)
+    {
+        var remaining = side;
+        var firstDir = Vector3.Normalize(side);
+        var prevPlane = Vector3.Zero;
+        bool ignoreOverlaps = false;
+        for (int iter = 0; iter < 6 && remaining.LengthSquared() > 1e-12f; iter++)
+        {
+            if (!pw.SweepCapsule(this, r, half, c, remaining, ignoreOverlaps, out var h))
+            {
+                c += remaining;
+                travelled += remaining.Length();
+                return;
+            }
+            if (h.Overlap)
+            {
+                pw.Depenetrate(this, r, half, ref c, skin);
+                ignoreOverlaps = true;
+                continue;
+            }
+            float len = remaining.Length();
+            var dir = remaining / len;
+            float travel = BackOff(h, dir, skin);
+            c += dir * travel;
+            travelled += travel;
+            hits.Add(new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, MoveLength = travelled });
+
+            var n = h.Normal;
+            Vector3 plane;
+            if (n.Y >= cosLimit - 1e-4f) plane = n; // walkable: slide up it like a ramp
+            else
+            {
+                // Too steep (or a wall, or a ceiling edge): blocks sideways, lifts nothing.
+                flags |= CollisionFlags.Sides;
+                var flat = new Vector3(n.X, 0f, n.Z);
+                plane = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : n;
+            }
+            var rest = dir * (len - travel);
+            var next = rest - plane * Vector3.Dot(rest, plane);
+            if (prevPlane != Vector3.Zero && Vector3.Dot(next, prevPlane) < -1e-6f)
+            {
+                // Into a corner: follow the crease of the two surfaces, if there is one.
+                var crease = Vector3.Cross(prevPlane, plane);
+                if (crease.LengthSquared() > 1e-8f)
+                {
+                    crease = Vector3.Normalize(crease);
+                    next = crease * Vector3.Dot(rest, crease);
+                }
+                else next = Vector3.Zero;
+            }
+            if (Vector3.Dot(next, firstDir) <= 1e-6f) next = Vector3.Zero; // never slide back against the push
+            prevPlane = plane;
+            remaining = next;
+        }
+    }
+
+    private void Report(List<HitRecord> hits, Vector3 motion)
+    {
+        var dir = MathX.Normalized(motion);
+        int n = hits.Count;
+        var copy = ArrayPool<HitRecord>.Shared.Rent(n);
+        hits.CopyTo(copy);
+        dispatchDepth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var h = copy[i];
+                if (h.Collider.IsDestroyed) continue;
+                // Hit objects are reused between moves unless a hit handler moves the controller again.
+                ControllerColliderHit hit;
+                if (dispatchDepth == 1)
+                {
+                    while (hitPool.Count <= i) hitPool.Add(new ControllerColliderHit(this));
+                    hit = hitPool[i];
+                }
+                else hit = new ControllerColliderHit(this);
+                hit.Collider = h.Collider;
+                hit.Point = h.Point;
+                hit.Normal = h.Normal;
+                hit.MoveDirection = dir;
+                hit.MoveLength = h.MoveLength;
+                PhysicsDispatch.Send(GameObject, PhysicsHook.ControllerHit, hit);
+            }
+        }
+        finally
+        {
+            dispatchDepth--;
+            Array.Clear(copy, 0, n);
+            ArrayPool<HitRecord>.Shared.Return(copy);
+        }
+    }
+}
