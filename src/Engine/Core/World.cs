@@ -8,6 +8,9 @@ public interface IEngineSystem
     /// <summary>After the components' FixedUpdate, once per physics step.</summary>
     void FixedStep(float dt) { }
 
+    /// <summary>After Update, delayed calls and timed sequences, before LateUpdate (animation).</summary>
+    void AfterUpdate() { }
+
     /// <summary>After LateUpdate, before rendering.</summary>
     void LateFrame() { }
 
@@ -285,6 +288,7 @@ public sealed class World
         ForEach(updaters, static c => c.Update());
         Invokes.Run();
         Coroutines.RunFrame();
+        RunSystems(static s => s.AfterUpdate());
         ForEach(lateUpdaters, static c => c.LateUpdate());
         foreach (var s in systems) s.LateFrame();
 
@@ -298,6 +302,21 @@ public sealed class World
 
         Coroutines.RunKind(WaitKind.EndOfFrame);
         EndOfFrame();
+    }
+
+    private void RunSystems(Action<IEngineSystem> call)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                call(systems[i]);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, systems[i].GetType().Name);
+            }
+        }
     }
 
     /// <summary>The components' OnGUI pass, in scene order.</summary>
