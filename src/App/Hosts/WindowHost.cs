@@ -1,0 +1,63 @@
+using Rivoreva.Engine;
+
+namespace Rivoreva.App;
+
+/// <summary>
+/// Runs the game in a window: input from the keyboard, mouse and an optional script, frames paced
+/// at <see cref="Time.TargetFrameRate"/>, the 3D view and the interface drawn by the raylib
+/// renderer. Closing the window quits the game (exit code 0); no display gives exit code 1.
+/// </summary>
+internal sealed class WindowHost : IGameHost
+{
+    public int Run(World world, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.TargetFrameRate > 0) Time.TargetFrameRate = options.TargetFrameRate;
+        if (!GameWindow.TryOpen(options.Width, options.Height, "Rivoreva", out var window, out var error))
+        {
+            Console.Error.WriteLine($"error: {error}");
+            return 1;
+        }
+        using (window)
+        {
+            // LEAD: open the audio device here once the audio layer is merged: AudioSystem.TryOpenDevice();
+            int frames = 0;
+            while (options.Frames < 0 || frames < options.Frames)
+            {
+                if (GameWindow.CloseRequested)
+                {
+                    world.Quit();
+                    // A screenshot of an endless run is the frame shown when the window closed.
+                    return options.ScreenshotPath is null ? 0 : FinalFrame(world, window!, options, 0f);
+                }
+                bool last = options.Frames >= 0 && frames + 1 >= options.Frames;
+                window!.BeginFrame(Input.State);
+                options.Script?.Apply(Input.State, Time.GameTime);
+                world.Frame(options.FixedDt ?? GameWindow.FrameTime, window.Renderer);
+                window.ApplyCursor();
+                if (last && options.ScreenshotPath is not null && !GameWindow.SaveScreenshot(options.ScreenshotPath, out var shotError))
+                {
+                    GameWindow.EndFrame();
+                    Console.Error.WriteLine($"error: {shotError}");
+                    return 1;
+                }
+                GameWindow.EndFrame();
+                frames++;
+            }
+            world.Quit();
+            return 0;
+        }
+    }
+
+    private static int FinalFrame(World world, GameWindow window, HostOptions options, float dt)
+    {
+        window.BeginFrame(Input.State);
+        world.Frame(dt, window.Renderer);
+        bool ok = GameWindow.SaveScreenshot(options.ScreenshotPath!, out var error);
+        GameWindow.EndFrame();
+        if (ok) return 0;
+        Console.Error.WriteLine($"error: {error}");
+        return 1;
+    }
+}

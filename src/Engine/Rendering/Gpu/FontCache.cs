@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// The interface font: a TTF found on the system, with Latin and Cyrillic glyphs (some of the
+/// game's texts are Russian), baked at a few sizes on demand; raylib's built-in font when no TTF
+/// is found or it fails to load.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 96 };
+
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+    };
+
+    private readonly Dictionary<int, RL.Font> fonts = new();
+    private readonly int[] codepoints;
+    private readonly RL.Font builtin;
+
+    public FontCache()
+    {
+        Path = FindFont();
+        codepoints = Codepoints();
+        builtin = RL.Raylib.GetFontDefault();
+        if (Path is null) Log.Warning("No TrueType font found on this system; the interface uses the built-in font.");
+    }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? Path { get; private set; }
+
+    public bool UsesBuiltin => Path is null;
+
+    public RL.Font Get(int size)
+    {
+        if (Path is null) return builtin;
+        int bucket = Buckets[^1];
+        foreach (int b in Buckets)
+        {
+            if (b >= size) { bucket = b; break; }
+        }
+        if (fonts.TryGetValue(bucket, out var f)) return f;
+        f = RL.Raylib.LoadFontEx(Path, bucket, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0)
+        {
+            Log.Warning($"Font '{Path}' could not be loaded; the interface uses the built-in font.");
+            Path = null;
+            return builtin;
+        }
+        RL.Raylib.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
+        fonts[bucket] = f;
+        return f;
+    }
+
+    public float Spacing(int size) => Path is null ? MathF.Max(1f, size / 10f) : 0f;
+
+    public Vector2 Measure(string text, int size)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        return RL.Raylib.MeasureTextEx(Get(size), text, size, Spacing(size));
+    }
+
+    /// <summary>Printable ASCII, Latin-1, Cyrillic and the punctuation the texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
+        return list.ToArray();
+    }
+
+    private static string? FindFont()
+    {
+        foreach (var p in KnownPaths)
+            if (File.Exists(p)) return p;
+        // Ask fontconfig for any font that covers Russian.
+        try
+        {
+            var psi = new ProcessStartInfo("fc-list", ":lang=ru file")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var proc = Process.Start(psi);
+            if (proc is null) return null;
+            string output = proc.StandardOutput.ReadToEnd();
+            proc.WaitForExit(2000);
+            foreach (var line in output.Split('\n'))
+            {
+                var path = line.Trim().TrimEnd(':').Trim();
+                if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path)) return path;
+            }
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in fonts.Values) RL.Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// GPU copies of meshes and textures, uploaded on first use and again when their Version moves;
+/// copies unused for a while are freed (they come back on their next use).
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class MeshEntry
+    {
+        public RL.Mesh Mesh;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public RL.Texture2D Texture;
+        public int Version;
+        public int LastUsed;
+        public bool Mipmaps;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    private readonly Dictionary<Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> deadMeshes = new();
+    private readonly List<Texture> deadTextures = new();
+    private byte[] pixelBuffer = Array.Empty<byte>();
+
+    public int Frame { get; set; }
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    public RL.Mesh Get(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry { Version = int.MinValue };
+            meshes[mesh] = e;
+        }
+        if (e.Version != mesh.Version)
+        {
+            if (e.Version != int.MinValue) RL.Raylib.UnloadMesh(e.Mesh);
+            e.Mesh = Upload(mesh);
+            e.Version = mesh.Version;
+            MeshUploads++;
+        }
+        e.LastUsed = Frame;
+        return e.Mesh;
+    }
+
+    public RL.Texture2D Get(Texture texture, bool allowMipmaps)
+    {
+        bool mips = allowMipmaps && texture.FilterMode == FilterMode.Trilinear;
+        if (!textures.TryGetValue(texture, out var e))
+        {
+            e = new TextureEntry { Version = int.MinValue };
+            textures[texture] = e;
+        }
+        if (e.Version != texture.Version || e.Mipmaps != mips)
+        {
+            bool sameSize = e.Version != int.MinValue && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height && e.Mipmaps == mips;
+            FillPixels(texture);
+            fixed (byte* p = pixelBuffer)
+            {
+                if (sameSize)
+                {
+                    RL.Raylib.UpdateTexture(e.Texture, p);
+                }
+                else
+                {
+                    if (e.Version != int.MinValue) RL.Raylib.UnloadTexture(e.Texture);
+                    var image = new RL.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                    e.Texture = RL.Raylib.LoadTextureFromImage(image);
+                }
+            }
+            if (mips) RL.Raylib.GenTextureMipmaps(ref e.Texture);
+            e.Mipmaps = mips;
+            e.Version = texture.Version;
+            e.Filter = (FilterMode)(-1);
+            TextureUploads++;
+        }
+        var filter = mips ? FilterMode.Trilinear : texture.FilterMode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear;
+        if (e.Filter != filter || e.Wrap != texture.WrapMode)
+        {
+            RL.Raylib.SetTextureFilter(e.Texture, filter switch
+            {
+                FilterMode.Point => RL.TextureFilter.Point,
+                FilterMode.Trilinear => RL.TextureFilter.Trilinear,
+                _ => RL.TextureFilter.Bilinear,
+            });
+            RL.Raylib.SetTextureWrap(e.Texture, texture.WrapMode == TextureWrapMode.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
+            e.Filter = filter;
+            e.Wrap = texture.WrapMode;
+        }
+        e.LastUsed = Frame;
+        return e.Texture;
+    }
+
+    /// <summary>Frees copies not used for <paramref name="maxAge"/> frames, and those of destroyed assets.</summary>
+    public void Purge(int maxAge)
+    {
+        deadMeshes.Clear();
+        foreach (var (m, e) in meshes)
+            if (m.IsDestroyed || Frame - e.LastUsed > maxAge) deadMeshes.Add(m);
+        foreach (var m in deadMeshes)
+        {
+            RL.Raylib.UnloadMesh(meshes[m].Mesh);
+            meshes.Remove(m);
+        }
+        deadTextures.Clear();
+        foreach (var (t, e) in textures)
+            if (t.IsDestroyed || Frame - e.LastUsed > maxAge) deadTextures.Add(t);
+        foreach (var t in deadTextures)
+        {
+            RL.Raylib.UnloadTexture(textures[t].Texture);
+            textures.Remove(t);
+        }
+    }
+
+    private void FillPixels(Texture texture)
+    {
+        int n = texture.Width * texture.Height * 4;
+        if (pixelBuffer.Length < n) pixelBuffer = new byte[n];
+        var px = texture.Pixels;
+        for (int i = 0, j = 0; i < px.Length; i++, j += 4)
+        {
+            var c = px[i];
+            pixelBuffer[j] = ToByte(c.R);
+            pixelBuffer[j + 1] = ToByte(c.G);
+            pixelBuffer[j + 2] = ToByte(c.B);
+            pixelBuffer[j + 3] = ToByte(c.A);
+        }
+    }
+
+    private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+
+    private static RL.Mesh Upload(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var tris = mesh.Triangles;
+        int triCount = tris.Length / 3;
+        // Indices on the GPU are 16-bit; a bigger mesh is sent as plain triangles.
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : triCount * 3;
+        var rm = new RL.Mesh(count, triCount);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        if (indexed) rm.AllocIndices();
+        var pos = rm.VerticesAs<Vector3>();
+        var nor = rm.NormalsAs<Vector3>();
+        var tex = rm.TexCoordsAs<Vector2>();
+        if (indexed)
+        {
+            for (int i = 0; i < v.Length; i++)
+            {
+                pos[i] = v[i];
+                nor[i] = i < n.Length ? n[i] : Vector3.UnitY;
+                tex[i] = i < uv.Length ? uv[i] : Vector2.Zero;
+            }
+            var idx = rm.IndicesAs<ushort>();
+            for (int i = 0; i < triCount * 3; i++)
+            {
+                int k = tris[i];
+                idx[i] = (uint)k < (uint)v.Length ? (ushort)k : (ushort)0;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < triCount * 3; i++)
+            {
+                int k = tris[i];
+                if ((uint)k >= (uint)v.Length) k = 0;
+                pos[i] = v.Length > 0 ? v[k] : Vector3.Zero;
+                nor[i] = k < n.Length ? n[k] : Vector3.UnitY;
+                tex[i] = k < uv.Length ? uv[k] : Vector2.Zero;
+            }
+        }
+        RL.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values) RL.Raylib.UnloadMesh(e.Mesh);
+        foreach (var e in textures.Values) RL.Raylib.UnloadTexture(e.Texture);
+        meshes.Clear();
+        textures.Clear();
+    }
+}

@@ -1,0 +1,488 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Rivoreva.Engine;
+
+/// <summary>What the last frame cost.</summary>
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Culled, int Lights, int MeshUploads, int TextureUploads, int InterfaceCalls);
+
+/// <summary>
+/// Draws the world through raylib: every enabled camera in order of depth with the lit shader,
+/// then the immediate-mode interface on top. Create it after the window is open; it makes no GPU
+/// call before.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private const int MaxLights = RenderQueue.MaxLightsPerItem;
+
+    private readonly GpuCache cache = new();
+    private readonly FontCache fonts;
+    private readonly RaylibGuiBackend gui;
+    private readonly RenderQueue queue = new();
+    private readonly List<Camera> cameras = new();
+    private readonly Vector4[] framePos = new Vector4[64];
+    private readonly Vector4[] frameDir = new Vector4[64];
+    private readonly Vector4[] frameCol = new Vector4[64];
+    private readonly Vector4[] frameCone = new Vector4[64];
+    private readonly Vector4[] itemPos = new Vector4[MaxLights];
+    private readonly Vector4[] itemDir = new Vector4[MaxLights];
+    private readonly Vector4[] itemCol = new Vector4[MaxLights];
+    private readonly Vector4[] itemCone = new Vector4[MaxLights];
+    private readonly Variant?[] litVariants = new Variant?[MaxLights + 1];
+    private readonly Variant? unlitVariant;
+    private readonly bool lit;
+    private RL.Material material;
+    private RL.Texture2D white;
+    private RL.RenderTexture2D target;
+    private bool hasTarget;
+    private int cameraPass;
+    private Vector3 camPosition, ambient;
+    private Vector4 fog;
+    private int frame;
+    private int drawCalls, triangles, culled, lightsUsed;
+
+    /// <summary>One compiled variant of the lit shader, with its uniform locations and what it was last given.</summary>
+    private sealed class Variant
+    {
+        public RL.Shader Shader;
+        public int ViewPos, Ambient, Emission, Fog, Uv, LightPos, LightDir, LightColor, LightCone;
+        public int Pass = -1;
+        public Vector3 Emitted = new(float.NaN);
+        public Vector4 UvTransform = new(float.NaN);
+        public int LightCount = -1;
+        public readonly int[] Lights = new int[MaxLights];
+    }
+
+    public RaylibRenderer()
+    {
+        fonts = new FontCache();
+        gui = new RaylibGuiBackend(cache, fonts);
+        material = RL.Raylib.LoadMaterialDefault();
+        white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        if (LoadLitSources() is var (vs, fs))
+        {
+            bool ok = true;
+            for (int n = 0; n <= MaxLights && ok; n++)
+            {
+                litVariants[n] = Compile(vs, fs, n, unlit: false);
+                ok = litVariants[n] is not null;
+            }
+            if (ok) unlitVariant = Compile(vs, fs, 0, unlit: true);
+        }
+        lit = unlitVariant is not null;
+        if (!lit)
+        {
+            foreach (var v in litVariants)
+                if (v is not null) RL.Raylib.UnloadShader(v.Shader);
+            Array.Clear(litVariants);
+        }
+    }
+
+    /// <summary>True when the lit shader loaded; otherwise everything is drawn with raylib's default shading.</summary>
+    public bool Lit => lit;
+
+    public string? FontPath => fonts.Path;
+
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>The interface drawing backend (also usable by other interface layers).</summary>
+    public IGuiBackend InterfaceBackend => gui;
+
+    private static (string Vs, string Fs)? LoadLitSources()
+    {
+        var vs = ContentFolder.File("shaders/lit.vs");
+        var fs = ContentFolder.File("shaders/lit.fs");
+        if (vs is null || fs is null)
+        {
+            Log.Warning("Shader content/shaders/lit.vs or lit.fs not found; drawing with unlit default shading.");
+            return null;
+        }
+        try
+        {
+            return (File.ReadAllText(vs), File.ReadAllText(fs));
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"Shader files could not be read ({ex.Message}); drawing with unlit default shading.");
+            return null;
+        }
+    }
+
+    private static Variant? Compile(string vs, string fs, int lights, bool unlit)
+    {
+        // The defines go right after the #version line, which must stay first.
+        int eol = fs.IndexOf('\n', StringComparison.Ordinal);
+        var defines = $"\n#define LIGHT_COUNT {lights}\n#define UNLIT {(unlit ? 1 : 0)}\n";
+        var source = eol < 0 ? fs + defines : fs[..eol] + defines + fs[(eol + 1)..];
+        var shader = RL.Raylib.LoadShaderFromMemory(vs, source);
+        if (shader.Id == 0 || shader.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The lit shader did not compile; drawing with unlit default shading.");
+            return null;
+        }
+        int Loc(string name) => RL.Raylib.GetShaderLocation(shader, name);
+        var locs = shader.Locs;
+        locs[(int)RL.ShaderLocationIndex.MatrixModel] = Loc("matModel");
+        locs[(int)RL.ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
+        locs[(int)RL.ShaderLocationIndex.MatrixMvp] = Loc("mvp");
+        locs[(int)RL.ShaderLocationIndex.ColorDiffuse] = Loc("colDiffuse");
+        locs[(int)RL.ShaderLocationIndex.MapAlbedo] = Loc("texture0");
+        return new Variant
+        {
+            Shader = shader,
+            ViewPos = Loc("viewPos"),
+            Ambient = Loc("ambient"),
+            Emission = Loc("emission"),
+            Fog = Loc("fogParams"),
+            Uv = Loc("uvTransform"),
+            LightPos = Loc("lightPos"),
+            LightDir = Loc("lightDir"),
+            LightColor = Loc("lightColor"),
+            LightCone = Loc("lightCone"),
+        };
+    }
+
+    // ---- IFrameRenderer ----
+
+    public void Render3D(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        frame++;
+        cache.Frame = frame;
+        drawCalls = triangles = culled = lightsUsed = 0;
+        int meshUploads = cache.MeshUploads, texUploads = cache.TextureUploads;
+        var quality = QualitySettings.Current;
+        var registry = RenderRegistry.Of(world);
+
+        cameras.Clear();
+        foreach (var c in registry.Cameras)
+            if (c.IsActiveAndEnabled) cameras.Add(c);
+        // Stable by depth: equal depths keep the order they were enabled in.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+
+        int screenW = RL.Raylib.GetRenderWidth(), screenH = RL.Raylib.GetRenderHeight();
+        float scale = MathX.Clamp(quality.ResolutionScale, 0.25f, 1f);
+        bool scaled = scale < 0.999f && cameras.Count > 0;
+        int w = screenW, h = screenH;
+        if (scaled)
+        {
+            w = Math.Max(1, (int)(screenW * scale));
+            h = Math.Max(1, (int)(screenH * scale));
+            EnsureTarget(w, h);
+            RL.Raylib.BeginTextureMode(target);
+        }
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        foreach (var cam in cameras) RenderCamera(cam, registry, quality, w, h);
+        if (scaled)
+        {
+            RL.Raylib.EndTextureMode();
+            var src = new RL.Rectangle(0, 0, w, -h);
+            RL.Raylib.DrawTexturePro(target.Texture, src, new RL.Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RL.Color.White);
+        }
+        if ((frame & 255) == 0) cache.Purge(600);
+        LastFrame = new RenderStats(cameras.Count, drawCalls, triangles, culled, lightsUsed, cache.MeshUploads - meshUploads, cache.TextureUploads - texUploads, 0);
+    }
+
+    public void BeginInterface(World world)
+    {
+        Gui.Backend = gui;
+        gui.Calls = 0;
+        Gui.BeginFrame();
+    }
+
+    public void EndInterface(World world)
+    {
+        Gui.EndFrame();
+        LastFrame = LastFrame with { InterfaceCalls = gui.Calls };
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (hasTarget) RL.Raylib.UnloadRenderTexture(target);
+        target = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    // ---- one camera ----
+
+    private void RenderCamera(Camera cam, RenderRegistry registry, QualityLevel quality, int targetW, int targetH)
+    {
+        var vr = cam.ViewportRect;
+        int vx = (int)(MathX.Clamp01(vr.X) * targetW), vy = (int)(MathX.Clamp01(vr.Y) * targetH);
+        int vw = Math.Max(1, (int)(MathX.Clamp01(vr.Width) * targetW)), vh = Math.Max(1, (int)(MathX.Clamp01(vr.Height) * targetH));
+        bool full = vx == 0 && vy == 0 && vw == targetW && vh == targetH;
+
+        // Clear this camera's part of the picture.
+        RL.Rlgl.DrawRenderBatchActive();
+        if (!full)
+        {
+            RL.Rlgl.EnableScissorTest();
+            RL.Rlgl.Scissor(vx, vy, vw, vh);
+        }
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var clear = cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox ? RenderSettings.SkyTint : cam.ClearColor;
+                RL.Raylib.ClearBackground(ToRl(clear));
+                break;
+            case CameraClearFlags.Depth:
+                RL.Rlgl.ColorMask(false, false, false, false);
+                RL.Rlgl.ClearScreenBuffers();
+                RL.Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+
+        queue.Build(cam, registry, quality);
+        culled += queue.Culled;
+        PrepareLights(queue);
+
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.Viewport(vx, vy, vw, vh);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        // Mirroring the view turns our front faces clockwise on screen.
+        RL.Rlgl.SetCullFace(0);
+
+        cameraPass++;
+        camPosition = cam.Transform.Position;
+        var amb = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        ambient = new Vector3(amb.R, amb.G, amb.B);
+        var fc = RenderSettings.FogColor;
+        fog = RenderSettings.Fog ? new Vector4(fc.R, fc.G, fc.B, RenderSettings.FogDensity) : Vector4.Zero;
+
+        RL.Rlgl.DisableColorBlend();
+        foreach (var item in queue.Opaque) DrawItem(item, quality);
+        RL.Rlgl.EnableColorBlend();
+        // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox) DrawSky(cam);
+
+        if (queue.Lines.Count > 0) DrawLines(cam);
+
+        if (queue.Transparent.Count > 0)
+        {
+            RL.Rlgl.DisableDepthMask();
+            foreach (var item in queue.Transparent) DrawItem(item, quality);
+            RL.Rlgl.EnableDepthMask();
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(1);
+        RL.Raylib.EndMode3D();
+        RL.Rlgl.Viewport(0, 0, targetW, targetH);
+        if (!full) RL.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Sky: zenith tint fading to the horizon (the fog colour when there is fog), then ground haze
+    /// below, as quads at the far end of the depth range in clip space.
+    /// </summary>
+    private static void DrawSky(Camera cam)
+    {
+        var tint = RenderSettings.SkyTint;
+        var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(tint, Color.White, 0.45f);
+        var zenith = tint * 0.85f;
+        zenith.A = 1f;
+        var ground = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(horizon, Color.Black, 0.35f);
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float hy = flat.LengthSquared() < 1e-6f ? (fwd.Y > 0 ? 1.5f : -0.5f)
+            : cam.WorldToViewportPoint(cam.Transform.Position + Vector3.Normalize(flat) * 100f).Y;
+        float h = MathX.Clamp(hy, -0.5f, 1.5f) * 2f - 1f;
+        const float z = 0.99999f;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        if (h < 1f) SkyQuad(MathF.Max(h, -1f), 1f, h < -1f ? Color.Lerp(horizon, zenith, (-1f - h) / (1f - h)) : horizon, zenith, z);
+        if (h > -1f) SkyQuad(-1f, MathF.Min(h, 1f), ground, h > 1f ? Color.Lerp(ground, horizon, 2f / (h + 1f)) : horizon, z);
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+    }
+
+    private static void SkyQuad(float y0, float y1, Color bottom, Color top, float z)
+    {
+        Vertex(new Vector3(-1, y0, z), ToRl(bottom));
+        Vertex(new Vector3(1, y0, z), ToRl(bottom));
+        Vertex(new Vector3(1, y1, z), ToRl(top));
+        Vertex(new Vector3(-1, y1, z), ToRl(top));
+    }
+
+    /// <summary>The shader's light arrays for every light of this camera (see lit.fs for the packing).</summary>
+    private void PrepareLights(RenderQueue q)
+    {
+        int n = Math.Min(q.Lights.Count, framePos.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var l = q.Lights[i];
+            var t = l.Transform;
+            var d = t.Forward;
+            var c = l.Color * l.Intensity;
+            frameCol[i] = new Vector4(c.R, c.G, c.B, 0f);
+            if (l.Type == LightType.Directional)
+            {
+                framePos[i] = new Vector4(-d, 0f);
+                frameDir[i] = new Vector4(d, 0f);
+            }
+            else
+            {
+                framePos[i] = new Vector4(t.Position, 1f);
+                frameDir[i] = new Vector4(d, 1f / MathF.Max(l.Range, 0.001f));
+            }
+            if (l.Type == LightType.Spot)
+            {
+                float outer = MathF.Cos(MathX.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+                frameCone[i] = new Vector4(outer, outer + (1f - outer) * 0.3f, 0f, 0f);
+            }
+            else frameCone[i] = new Vector4(-2f, -1f, 0f, 0f);
+        }
+        lightsUsed = Math.Max(lightsUsed, n);
+    }
+
+    private void DrawItem(in DrawItem item, QualityLevel quality)
+    {
+        var mat = item.Material;
+        var color = mat?.Color ?? Color.White;
+        var tex = mat is not null && mat.MainTexture.Alive() ? cache.Get(mat.MainTexture!, quality.Mipmaps) : white;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
+        if (lit)
+        {
+            bool unlit = mat is { Unlit: true };
+            var v = unlit ? unlitVariant! : litVariants[Math.Min(item.LightCount, MaxLights)]!;
+            material.Shader = v.Shader;
+            if (v.Pass != cameraPass)
+            {
+                RL.Raylib.SetShaderValue(v.Shader, v.ViewPos, camPosition, RL.ShaderUniformDataType.Vec3);
+                RL.Raylib.SetShaderValue(v.Shader, v.Ambient, ambient, RL.ShaderUniformDataType.Vec3);
+                RL.Raylib.SetShaderValue(v.Shader, v.Fog, fog, RL.ShaderUniformDataType.Vec4);
+                v.Pass = cameraPass;
+                v.LightCount = -1;
+            }
+            var e = mat?.EmissionColor ?? Color.Black;
+            var em = new Vector3(e.R, e.G, e.B);
+            if (em != v.Emitted)
+            {
+                RL.Raylib.SetShaderValue(v.Shader, v.Emission, em, RL.ShaderUniformDataType.Vec3);
+                v.Emitted = em;
+            }
+            var uv = mat is null ? new Vector4(1, 1, 0, 0) : new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y);
+            if (uv != v.UvTransform)
+            {
+                RL.Raylib.SetShaderValue(v.Shader, v.Uv, uv, RL.ShaderUniformDataType.Vec4);
+                v.UvTransform = uv;
+            }
+            if (!unlit) UploadItemLights(v, item);
+        }
+        var mesh = cache.Get(item.Mesh!);
+        RL.Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.World));
+        drawCalls++;
+        triangles += item.Mesh!.TriangleCount;
+    }
+
+    private void UploadItemLights(Variant v, in DrawItem item)
+    {
+        int count = Math.Min(item.LightCount, MaxLights);
+        bool same = count == v.LightCount;
+        for (int i = 0; same && i < count; i++)
+            same = v.Lights[i] == queue.LightIndices[item.LightStart + i];
+        if (same || count == 0)
+        {
+            v.LightCount = count;
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int k = queue.LightIndices[item.LightStart + i];
+            v.Lights[i] = k;
+            if (k >= framePos.Length) k = 0;
+            itemPos[i] = framePos[k];
+            itemDir[i] = frameDir[k];
+            itemCol[i] = frameCol[k];
+            itemCone[i] = frameCone[k];
+        }
+        v.LightCount = count;
+        RL.Raylib.SetShaderValueV(v.Shader, v.LightPos, itemPos, RL.ShaderUniformDataType.Vec4, count);
+        RL.Raylib.SetShaderValueV(v.Shader, v.LightDir, itemDir, RL.ShaderUniformDataType.Vec4, count);
+        RL.Raylib.SetShaderValueV(v.Shader, v.LightColor, itemCol, RL.ShaderUniformDataType.Vec4, count);
+        RL.Raylib.SetShaderValueV(v.Shader, v.LightCone, itemCone, RL.ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Line strips as camera-facing quads, unlit.</summary>
+    private void DrawLines(Camera cam)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        var eye = cam.Transform.Position;
+        foreach (var line in queue.Lines)
+        {
+            int n = line.PositionCount;
+            var tint = line.SharedMaterial.Alive() ? line.SharedMaterial!.Color : Color.White;
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            for (int i = 0; i + 1 < n; i++)
+            {
+                var a = line.WorldPosition(i);
+                var b = line.WorldPosition(i + 1);
+                float ta = i / (float)(n - 1), tb = (i + 1) / (float)(n - 1);
+                float wa = MathX.Lerp(line.StartWidth, line.EndWidth, ta) * 0.5f;
+                float wb = MathX.Lerp(line.StartWidth, line.EndWidth, tb) * 0.5f;
+                var ca = ToRl(Color.Lerp(line.StartColor, line.EndColor, ta) * tint);
+                var cb = ToRl(Color.Lerp(line.StartColor, line.EndColor, tb) * tint);
+                var side = Vector3.Cross(b - a, eye - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side);
+                Vertex(a - side * wa, ca);
+                Vertex(a + side * wa, ca);
+                Vertex(b + side * wb, cb);
+                Vertex(b - side * wb, cb);
+            }
+            RL.Rlgl.End();
+            drawCalls++;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, RL.Color c)
+    {
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static RL.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RL.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (hasTarget) RL.Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+        cache.Dispose();
+        fonts.Dispose();
+        foreach (var v in litVariants)
+            if (v is not null) RL.Raylib.UnloadShader(v.Shader);
+        if (unlitVariant is not null) RL.Raylib.UnloadShader(unlitVariant.Shader);
+        // Unloading the material would free its shader and texture again: point them at the defaults first.
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
+        material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault(), Locs = RL.Rlgl.GetShaderLocsDefault() };
+        RL.Raylib.UnloadMaterial(material);
+        if (ReferenceEquals(Gui.Backend, gui)) Gui.Backend = null;
+    }
+}
