@@ -42,7 +42,7 @@ public static class Scenes
     public static string ActiveSceneName => World.Current.ActiveScene?.Name ?? "";
 
     /// <summary>True from the request of a switch until the new scene has been set up.</summary>
-    public static bool IsLoading => World.Current.PendingScene is not null;
+    public static bool IsLoading => World.Current.PendingScene is not null || World.Current.TearingDownScene;
 
     public static IReadOnlyList<string> BuildList => World.Current.Source?.BuildList ?? Array.Empty<string>();
 

@@ -81,6 +81,7 @@ public sealed class World
     public InvokeScheduler Invokes { get; } = new();
     public Scene? ActiveScene { get; private set; }
     internal string? PendingScene { get; private set; }
+    internal bool TearingDownScene { get; private set; }
 
     /// <summary>Raised after a scene has been set up, after the components' OnSceneLoaded.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -505,8 +506,17 @@ public sealed class World
         }
 
         // Tear down everything that does not survive, then bring the new scene to life.
-        foreach (var go in objects.ToArray())
-            if (!go.IsDestroyed && go.Transform.Parent is null && !go.SurvivesSceneLoad) DestroyNow(go);
+        // Still "loading" while the old scene goes, so its OnDestroy hooks can tell.
+        TearingDownScene = true;
+        try
+        {
+            foreach (var go in objects.ToArray())
+                if (!go.IsDestroyed && go.Transform.Parent is null && !go.SurvivesSceneLoad) DestroyNow(go);
+        }
+        finally
+        {
+            TearingDownScene = false;
+        }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         if (needsCompaction) Compact();
         if (ActiveScene is not null) ActiveScene.IsLoaded = false;
