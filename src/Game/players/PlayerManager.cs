@@ -5,6 +5,8 @@ namespace Rivoreva.Game;
 /// <summary>Puts the local player's character into a level and keeps track of it.</summary>
 public class PlayerManager : Component
 {
+    /// <summary>The local player's character in the level.</summary>
+    public CharacterSystem? playingCharacter;
     public bool SavePlayer = true;
     /// <summary>No spawn when a played level finishes loading (modes spawn on their own).</summary>
     public bool ManualSpawn;

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>The rays through which a character affects the world: look, interact and hit.</summary>
+public class FPSRayActive : Component
+{
+    // Pending: the single long-range ray (ShootRayOnce).
+    public bool Sorting;
+    public string[] IgnoreTag = ["Player"];
+    public string[] DestroyerTag = ["scene"];
+    public string WallLayerName = "Project";
+    public int _wallLayer = -1;
+
+    // Look and interaction reach.
+    private const float InteractDistance = 3f;
+
+    protected override void Start()
+    {
+        _wallLayer = Layers.NameToLayer(WallLayerName);
+        if (_wallLayer == -1)
+            Log.Warning("[FPSRayActive] Layer '" + WallLayerName + "' не найден. Блокировка интеракта работать не будет.");
+    }
+
+    /// <summary>The look ray: "GetInfo" to everything ahead up to the first wall.</summary>
+    public void CheckingRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, "GetInfo", null);
+
+    /// <summary>The interaction ray: "Pickup" with this character to everything ahead up to the first wall.</summary>
+    public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, "Pickup", GetComponent<CharacterSystem>());
+
+    private void SendAlongRay(Vector3 origin, Vector3 direction, string message, object? value)
+    {
+        var hits = Physics.RaycastAll(origin, direction, InteractDistance);
+        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var hit in hits)
+        {
+            if (hit.Collider == null) continue;
+            var go = hit.Collider.GameObject;
+            if (_wallLayer != -1 && go.Layer == _wallLayer) break;
+            go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
+        }
+    }
+
+    /// <summary>Hit rays, one per direction, each passing through at most <paramref name="hitmax"/> objects. True when anything was hit.</summary>
+    public bool ShootRay(Vector3 origin, Vector3[] direction, int damage, float size, int hitmax, string id, string team)
+    {
+        bool result = false;
+        var self = GameObject;
+        var selfRoot = self.Transform.Root.GameObject;
+        foreach (var d in direction)
+        {
+            var kept = new List<RaycastHit>();
+            foreach (var hit in Physics.RaycastAll(origin, d, size))
+            {
+                if (hit.Collider == null) continue;
+                var go = hit.Collider.GameObject;
+                if (!tagCheck(go) || go == self) continue;
+                var root = go.Transform.Root.GameObject;
+                if (root == selfRoot || root == self) continue; // the attacker's own body
+                kept.Add(hit);
+            }
+            kept.Sort((a, b) => Vector3.Distance(origin, a.Point).CompareTo(Vector3.Distance(origin, b.Point)));
+            if (hitmax < 1) continue;
+            int count = 0;
+            foreach (var hit in kept)
+            {
+                var go = hit.Collider.GameObject;
+                go.SendMessage("OnHit", new DamagePackage
+                {
+                    Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team,
+                }, SendMessageOptions.DontRequireReceiver);
+                result = true;
+                if (++count >= hitmax || tagDestroyerCheck(go)) break;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Melee hit of everything within <paramref name="size"/> whose direction from the origin passes the cone test.</summary>
+    public bool Overlap(Vector3 origin, Vector3 forward, int damage, float size, float dot, string id, string team)
+    {
+        bool result = false;
+        var self = GameObject;
+        foreach (var col in Physics.OverlapSphere(origin, size))
+        {
+            if (col == null) continue;
+            var go = col.GameObject;
+            if (go == self || go.Transform.Root.GameObject == self) continue;
+            Log.Info(go.Transform.Root.GameObject.Name);
+            var toward = go.Transform.Position - origin;
+            var unit = toward.Length() > 1e-5f ? Vector3.Normalize(toward) : Vector3.Zero;
+            // The forward vector is not normalised: its length scales the test and becomes the push.
+            if (Vector3.Dot(forward, unit) < dot) continue;
+            go.SendMessage("OnHit", new DamagePackage
+            {
+                Position = go.Transform.Position, Direction = forward, Normal = unit, Damage = damage, ID = id, Team = team,
+            }, SendMessageOptions.DontRequireReceiver);
+            result = true;
+        }
+        return result;
+    }
+
+    public bool tagCheck(GameObject obj) => Array.IndexOf(IgnoreTag, obj.Tag) < 0;
+
+    public bool tagDestroyerCheck(GameObject obj) => Array.IndexOf(DestroyerTag, obj.Tag) >= 0;
+}
