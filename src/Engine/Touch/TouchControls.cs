@@ -167,6 +167,9 @@ public sealed class TouchControls : Component
         if (Mode == TouchControlsMode.Hidden) return;
         var layout = Layout;
         float alpha = Accepting ? ActiveOpacity : PassiveOpacity;
+        // The group opens the frame's interface when this is its first caller, so the colour
+        // and depth set below are not reset by that.
+        Gui.BeginGroup(new Rect(0f, 0f, layout.Width, layout.Height));
         var color = Gui.Color;
         int depth = Gui.Depth;
         // Behind every other interface: menus and the HUD draw over the controls.
@@ -194,6 +197,7 @@ public sealed class TouchControls : Component
 
         Gui.Color = color;
         Gui.Depth = depth;
+        Gui.EndGroup();
     }
 
     private static Texture Disc() => disc.Alive() ? disc! : disc = Circle(filled: true);
