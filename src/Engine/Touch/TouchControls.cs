@@ -60,6 +60,11 @@ public sealed class TouchControls : Component
     private Vector2 lastPointer;
     private Vector2 stick;
     private Vector2 look;
+    private int lockedFrames;
+
+    // Locking the cursor warps the pointer to the window's centre, which the window reports as
+    // one big mouse movement in the frame after the lock: not a look.
+    private const int SettleFramesAfterLock = 2;
 
     private static Texture? disc;
     private static Texture? ring;
@@ -92,6 +97,7 @@ public sealed class TouchControls : Component
     {
         var layout = Layout;
         look = Vector2.Zero;
+        lockedFrames = Cursor.LockState == CursorLockMode.Locked ? lockedFrames + 1 : 0;
         if (!Accepting)
         {
             Release();
@@ -153,7 +159,8 @@ public sealed class TouchControls : Component
         state.SetVirtualAxis(HorizontalAxis, stick.X);
         state.SetVirtualAxis(VerticalAxis, stick.Y);
         var l = look;
-        if (includeMouse && MouseLook)
+        bool settling = lockedFrames > 0 && lockedFrames <= SettleFramesAfterLock;
+        if (includeMouse && MouseLook && !settling)
         {
             l.X += Input.GetAxis("Mouse X") / Input.MouseAxisScale;
             l.Y += Input.GetAxis("Mouse Y") / Input.MouseAxisScale;

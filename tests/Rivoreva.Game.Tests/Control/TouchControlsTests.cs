@@ -147,6 +147,10 @@ public class TouchControlsTests
         game.Frames();
         Assert.Equal(Vector2.Zero, probe.Move);
         Assert.False(touch.Accepting);
+        // The window warps the pointer to its centre right after locking: that jump is no look.
+        game.Input.AddLook(new Vector2(640f, 360f));
+        game.Frames();
+        Assert.Equal(Vector2.Zero, probe.Look);
         game.Input.AddLook(new Vector2(5f, 0f));
         game.Frames();
         Assert.Equal(5f, probe.Look.X);
