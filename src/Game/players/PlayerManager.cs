@@ -1,23 +1,37 @@
+using System.Globalization;
 using Rivoreva.Engine;
 
 namespace Rivoreva.Game;
 
-/// <summary>Puts the local player's character into a level and keeps track of it.</summary>
+/// <summary>
+/// Puts the local player's character into a level and keeps track of it: spawns the chosen
+/// template at a spawn area, finds the local character, saves it periodically and spawns a new
+/// one at the next interface draw whenever there is none.
+/// </summary>
 public class PlayerManager : Component
 {
-    /// <summary>The local player's character in the level.</summary>
+    /// <summary>Applied while this component draws.</summary>
+    public GuiSkin? skin;
     public CharacterSystem? playingCharacter;
+    /// <summary>Seconds between automatic saves.</summary>
+    public float SaveInterval = 5f;
     public bool SavePlayer = true;
     /// <summary>No spawn when a played level finishes loading (modes spawn on their own).</summary>
     public bool ManualSpawn;
     /// <summary>No respawn when the character is missing.</summary>
     public bool DisabledSpawn;
+    /// <summary>Game time of the last save check.</summary>
+    public float timeTemp;
     /// <summary><see cref="SavePlayer"/> as designed, restored at each new game.</summary>
     public bool savePlayerTemp;
+    /// <summary>Switched off and on again around a respawn.</summary>
+    public GameObject? BlackIns;
 
     protected override void Start()
     {
         savePlayerTemp = SavePlayer;
+        var styles = Velmar.styleManager;
+        if (skin == null && styles != null) skin = styles.GetSkin(0);
     }
 
     /// <summary>Undoes what a mode changed, at each new game.</summary>
@@ -26,6 +40,51 @@ public class PlayerManager : Component
         ManualSpawn = false;
         DisabledSpawn = false;
         SavePlayer = savePlayerTemp;
+    }
+
+    protected override void Update()
+    {
+        var game = Velmar.gameManager;
+        if (game != null && game.IsPlaying) OnPlaying();
+    }
+
+    public void OnPlaying()
+    {
+        if (playingCharacter == null)
+        {
+            findPlayerCharacter();
+            return;
+        }
+        var save = Velmar.playerSave;
+        if (save == null) return;
+        if (Time.GameTime >= timeTemp + SaveInterval)
+        {
+            timeTemp = Time.GameTime;
+            if (SavePlayer) save.SavePlayer(playingCharacter);
+        }
+    }
+
+    /// <summary>The first character in the scene that belongs to the local player.</summary>
+    public void findPlayerCharacter()
+    {
+        foreach (var character in FindObjectsOfType<CharacterSystem>())
+        {
+            if (character.IsMine)
+            {
+                playingCharacter = character;
+                return;
+            }
+        }
+    }
+
+    protected override void OnGUI()
+    {
+        if (skin != null) Gui.Skin = skin;
+        var game = Velmar.gameManager;
+        if (DisabledSpawn || game == null || !game.IsPlaying || playingCharacter != null) return;
+        if (BlackIns != null) BlackIns.SetActive(false);
+        RequestSpawnPlayer();
+        if (BlackIns != null) BlackIns.SetActive(true);
     }
 
     /// <summary>Spawns the chosen character for the local player at a random spawn area.</summary>
@@ -37,10 +96,74 @@ public class PlayerManager : Component
         InstantiatePlayerObject(game.PlayerID, game.UserID, game.UserName, game.CharacterKey, characters.CharacterIndex, game.Team, -1);
     }
 
-    /// <summary>True when a character was spawned; a failed attempt changes nothing.</summary>
+    public void RequestSpawnWithTeam(string team)
+    {
+        Log.Info("Request Spawn with team :" + team);
+        var game = Velmar.gameManager;
+        var characters = Velmar.characterManager;
+        if (game == null || characters == null) return;
+        game.Team = team;
+        InstantiatePlayerObject(game.PlayerID, game.UserID, game.UserName, game.CharacterKey, characters.CharacterIndex, team, -1);
+    }
+
+    public void RequestSpawnWithTeamSpawner(string team, int spawner)
+    {
+        Log.Info("Request spawn with team spawner :" + team + " at " + spawner.ToString(CultureInfo.InvariantCulture));
+        var game = Velmar.gameManager;
+        var characters = Velmar.characterManager;
+        if (game == null || characters == null) return;
+        game.Team = team;
+        InstantiatePlayerObject(game.PlayerID, game.UserID, game.UserName, game.CharacterKey, characters.CharacterIndex, team, spawner);
+    }
+
+    public void RequestSpawn(string playerID, string userID, string userName, string characterKey, int index, string team, int spawner)
+    {
+        InstantiatePlayerObject(playerID, userID, userName, characterKey, index, team, spawner);
+    }
+
+    /// <summary>
+    /// Spawns preset <paramref name="index"/> at spawn area <paramref name="spawner"/> (out of range:
+    /// a random one). True when a character was spawned; a failed attempt logs and changes nothing.
+    /// </summary>
     public bool InstantiatePlayerObject(string playerID, string userID, string userName, string characterKey, int index, string team, int spawner)
     {
-        // Pending: copying the chosen template at a spawn area needs the character and spawner components.
-        return false;
+        var characters = Velmar.characterManager;
+        if (characters == null) return false;
+        var presets = characters.CharacterPresets ?? Array.Empty<CharacterPreset>();
+        if (index < 0 || index >= presets.Length || presets[index] is null) return false;
+        var template = presets[index].CharacterPrefab;
+
+        var spawners = FindObjectsOfType<PlayerSpawner>();
+        if (spawner < 0 || spawner >= spawners.Length) spawner = GameRandom.Range(0, spawners.Length);
+        if (template == null || spawners.Length == 0) return false;
+
+        var spawned = spawners[spawner].Spawn(template);
+        var character = spawned.GetComponent<CharacterSystem>();
+        if (character == null)
+        {
+            // Not a character template: take the copy back so a failed attempt leaves nothing behind.
+            DestroyImmediate(spawned);
+            return false;
+        }
+        character.ReceivePlayerInfo(playerID, team, characterKey, userName, userID);
+
+        var save = Velmar.playerSave;
+        if (save != null)
+        {
+            string key = PlayerSave.SaveKey(userID, Scenes.ActiveSceneName, characterKey, userName);
+            save.InstantiateCharacter(character, key);
+        }
+        var game = Velmar.gameManager;
+        if (game != null && playerID == game.PlayerID) playingCharacter = character;
+        Log.Info("Instantiate character : " + character.CharacterKey);
+        MouseLock.mouseLocked = true;
+        return true;
+    }
+
+    /// <summary>A server's notice that it spawned our character; nothing sends it without a network.</summary>
+    public void spawnedCallback()
+    {
+        Log.Info("your character has been spawn on a server side");
+        findPlayerCharacter();
     }
 }

@@ -55,4 +55,34 @@ public class PlayersManager : Component
         player.IsConnected = isconnected;
         AddTeam(team);
     }
+
+    public void UpdateMyInfo(string id, string name, string team, bool isconnected)
+    {
+        var player = GetPlayerData(id);
+        if (player is null) return;
+        player.Name = name;
+        player.Team = team;
+        player.IsConnected = isconnected;
+        AddTeam(team);
+    }
+
+    protected override void Update()
+    {
+        var server = Velmar.gameServer;
+        if (server == null || !server.isActive) return;
+        // Without a network every entry refreshes itself; only the local player "0" is connected.
+        for (int i = 0; i < PlayerList.Count; i++)
+        {
+            var p = PlayerList[i];
+            UpdatePlayerInfo(p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
+        var game = Velmar.gameManager;
+        if (game != null) UpdateMyInfo("0", game.UserName, game.Team, true);
+        foreach (var p in PlayerList) p.IsConnected = p.ID == "0";
+        foreach (var p in PlayerList)
+        {
+            if (p.ID != "0") continue;
+            p.IsConnected = p.GameKey == Velmar.GameKeyVersion;
+        }
+    }
 }

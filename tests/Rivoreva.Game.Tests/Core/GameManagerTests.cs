@@ -74,6 +74,7 @@ public class GameManagerTests
 
         gm.CreateGame("level1", false);
         spawning.ManualSpawn = manualSpawn;
+        spawning.DisabledSpawn = true; // count the level-load request only, not the per-draw respawn
         if (playing) gm.StartSinglePlayerGame("level1");
         Scenes.Load(loaded); // a later request replaces the pending one
         game.Frames();
