@@ -10,9 +10,28 @@ namespace Rivoreva.Game;
 /// </summary>
 public sealed class QuickPlay : Component
 {
+    public const string DefaultCharacterName = "Player";
+
     public string Level = "";
 
     protected override void Start() => StartCoroutine(Enter());
+
+    /// <summary>The first saved character, or a new one named "Player" when there is none.</summary>
+    private static void PickCharacter()
+    {
+        var characters = Velmar.characterManager;
+        var save = Velmar.playerSave;
+        if (characters == null || save == null) return;
+        var saved = save.LoadAllCharacters();
+        if (saved.Length == 0)
+        {
+            characters.SelectCreateCharacter(0);
+            if (!characters.CreateCharacter(DefaultCharacterName)) return;
+            saved = save.LoadAllCharacters();
+            if (saved.Length == 0) return;
+        }
+        characters.SetupCharacter(saved[0]);
+    }
 
     private IEnumerator Enter()
     {
@@ -25,6 +44,7 @@ public sealed class QuickPlay : Component
             yield break;
         }
         gm.CreateGame(Level, false);
+        PickCharacter();
         gm.StartGame(Level);
         Destroy(GameObject);
     }

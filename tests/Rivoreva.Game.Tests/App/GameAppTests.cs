@@ -66,14 +66,22 @@ public sealed class GameAppTests : IDisposable
     [Fact]
     public void Play_with_the_real_menu_enters_the_level_and_a_second_run_reads_what_the_first_stored()
     {
-        Assert.Equal(0, app.Headless(ContentHookup.Create(), "--play", "testlevel", "--frames", "10"));
+        Assert.Equal(0, app.Headless(ContentHookup.Create(), "--play", "playground", "--frames", "10"));
         Assert.Contains((LogLevel.Info, "mainmenu was loaded"), app.LogLines);
-        Assert.Contains((LogLevel.Info, "Single player Load level testlevel"), app.LogLines);
-        Assert.Contains((LogLevel.Info, "testlevel was loaded"), app.LogLines);
+        Assert.Contains((LogLevel.Info, "Single player Load level playground"), app.LogLines);
+        Assert.Contains((LogLevel.Info, "playground was loaded"), app.LogLines);
+        Assert.Contains((LogLevel.Info, "Spawn Character_Salary"), app.LogLines);
+        // With no saved character yet, a new one named "Player" was made and played.
+        string played = app.LogLines.Single(l => l.Text.StartsWith("Instantiate character : ", StringComparison.Ordinal)).Text;
+        Assert.NotEqual("Instantiate character : ", played);
+
+        app.LogLines.Clear();
+        Assert.Equal(0, app.Headless(ContentHookup.Create(), "--play", "playground", "--frames", "10"));
+        Assert.Contains((LogLevel.Info, played), app.LogLines);
 
         using var store = SqlitePrefsStore.Open(app.DataDir);
         Prefs.Store = store;
-        Assert.Equal("testlevel", Prefs.GetString("StartScene"));
+        Assert.Equal("playground", Prefs.GetString("StartScene"));
         Assert.Equal("mainmenu", Prefs.GetString("landingpage"));
     }
 
