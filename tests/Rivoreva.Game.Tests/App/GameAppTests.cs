@@ -85,6 +85,34 @@ public sealed class GameAppTests : IDisposable
         Assert.Equal("mainmenu", Prefs.GetString("landingpage"));
     }
 
+    [Fact]
+    public void Play_in_a_window_shows_a_lit_first_person_view()
+    {
+        // Runs where there is a display; CI runs the tests under xvfb-run.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        string shot = Path.Combine(app.DataDir, "play.png");
+        Assert.Equal(0, app.Run(ContentHookup.Create(), ["--data-dir", app.DataDir, "--play", "playground", "--frames", "90", "--screenshot", shot]));
+        Assert.Contains((LogLevel.Info, "Spawn Character_Salary"), app.LogLines);
+
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            var seen = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 7)
+            for (int x = 0; x < image.Width; x += 7)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                seen.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3));
+            }
+            Assert.True(seen.Count > 200, $"only {seen.Count} colours: the frame looks blank");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     public static TheoryData<string[], string[], string> BadRuns => new()
     {
         { ["menu"], ["--scene", "nowhere"], "rivoreva: the first scene 'nowhere' couldn't be loaded: no scene named 'nowhere'" },
