@@ -38,11 +38,11 @@ internal sealed class WindowHost : IGameHost
                 window.ApplyCursor();
                 if (last && options.ScreenshotPath is not null && !GameWindow.SaveScreenshot(options.ScreenshotPath, out var shotError))
                 {
-                    GameWindow.EndFrame();
+                    window.EndFrame();
                     Console.Error.WriteLine($"error: {shotError}");
                     return 1;
                 }
-                GameWindow.EndFrame();
+                window.EndFrame();
                 frames++;
             }
             world.Quit();
@@ -55,7 +55,7 @@ internal sealed class WindowHost : IGameHost
         window.BeginFrame(Input.State);
         world.Frame(dt, window.Renderer);
         bool ok = GameWindow.SaveScreenshot(options.ScreenshotPath!, out var error);
-        GameWindow.EndFrame();
+        window.EndFrame();
         if (ok) return 0;
         Console.Error.WriteLine($"error: {error}");
         return 1;
