@@ -21,6 +21,8 @@ internal sealed class WindowHost : IGameHost
         }
         using (window)
         {
+            // A screenshot shows the level's own resolution, not whatever the frame rate allowed.
+            if (options.ScreenshotPath is not null) window!.Renderer.DynamicResolution = false;
             // LEAD: open the audio device here once the audio layer is merged: AudioSystem.TryOpenDevice();
             int frames = 0;
             while (options.Frames < 0 || frames < options.Frames)
