@@ -8,7 +8,7 @@ namespace Rivoreva.Bench;
 /// Frame cost of the windowed renderer: a level of ~300 boxes with lights, textures and fog, drawn
 /// at 1280×720 for a few seconds with the frame rate unlocked. Prints frames per second and the
 /// spread of frame times. Run under xvfb-run where there is no display.
-/// Options: --seconds N (per level), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank, --shot FILE.
+/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank, --shot FILE.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -22,6 +22,7 @@ public sealed class RenderBench : IBench
         var levels = new List<int>();
         string scene = "level";
         string? shot = null;
+        bool dynamic = true;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -36,6 +37,7 @@ public sealed class RenderBench : IBench
                     break;
                 case "--scene": scene = Next(); break;
                 case "--shot": shot = Next(); break;
+                case "--fixed": dynamic = false; break;
                 case "--size":
                     var parts = Next().Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
@@ -65,9 +67,10 @@ public sealed class RenderBench : IBench
                 "blank" => NoCamera(),
                 _ => RenderCheckScene.BuildLevel(boxes),
             };
+            window!.Renderer.DynamicResolution = dynamic;
             var clock = Stopwatch.StartNew();
             Console.WriteLine(FormattableString.Invariant(
-                $"render: {scene} at {width}x{height}, {seconds:F0} s a level, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, {Environment.ProcessorCount} processors"));
+                $"render: {scene} at {width}x{height}, {seconds:F0} s a level, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors"));
             foreach (int level in levels)
             {
                 QualitySettings.SetQualityLevel(level);
@@ -107,8 +110,9 @@ public sealed class RenderBench : IBench
         foreach (var t in times) total += t;
         double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
         int n = Math.Max(1, times.Count);
+        float scale = MathF.Max(QualitySettings.Current.ResolutionScale * window.Renderer.DynamicScale, QualitySettings.Current.MinResolutionScale);
         Console.WriteLine(FormattableString.Invariant(
-            $"  {QualitySettings.Current.Name,-7} {times.Count / (total / 1000.0),6:F1} fps  frame ms p50 {P(0.5):F2}  p95 {P(0.95):F2}  p99 {P(0.99):F2}  max {times[^1]:F2}"));
+            $"  {QualitySettings.Current.Name,-7} {times.Count / (total / 1000.0),6:F1} fps  frame ms p50 {P(0.5):F2}  p95 {P(0.95):F2}  p99 {P(0.99):F2}  max {times[^1]:F2}  (3D at {scale:P0} of the window at the end)"));
         // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
         Console.WriteLine(FormattableString.Invariant(
             $"          {submitMs / n:F2} ms building and submitting, {cpuMs / n:F1} ms of processor time (all threads); {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights; {allocated / n} bytes allocated a frame, {collections} collections"));
@@ -135,6 +139,6 @@ public sealed class RenderBench : IBench
         world.Frame(1f / 60f, window.Renderer);
         submitMs += cpu.Elapsed.TotalMilliseconds;
         if (shot is not null && !GameWindow.SaveScreenshot(shot, out var err)) Console.Error.WriteLine($"error: {err}");
-        GameWindow.EndFrame();
+        window.EndFrame();
     }
 }

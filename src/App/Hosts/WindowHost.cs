@@ -21,6 +21,8 @@ internal sealed class WindowHost : IGameHost
         }
         using (window)
         {
+            // A screenshot shows the level's own resolution, not whatever the frame rate allowed.
+            if (options.ScreenshotPath is not null) window!.Renderer.DynamicResolution = false;
             // Sound is a bonus: without a device the game runs silently with the same behaviour.
             AudioSystem.TryOpenDevice();
             int frames = 0;
@@ -40,11 +42,11 @@ internal sealed class WindowHost : IGameHost
                 window.ApplyCursor();
                 if (last && options.ScreenshotPath is not null && !GameWindow.SaveScreenshot(options.ScreenshotPath, out var shotError))
                 {
-                    GameWindow.EndFrame();
+                    window.EndFrame();
                     Console.Error.WriteLine($"error: {shotError}");
                     return 1;
                 }
-                GameWindow.EndFrame();
+                window.EndFrame();
                 frames++;
             }
             world.Quit();
@@ -57,7 +59,7 @@ internal sealed class WindowHost : IGameHost
         window.BeginFrame(Input.State);
         world.Frame(dt, window.Renderer);
         bool ok = GameWindow.SaveScreenshot(options.ScreenshotPath!, out var error);
-        GameWindow.EndFrame();
+        window.EndFrame();
         if (ok) return 0;
         Console.Error.WriteLine($"error: {error}");
         return 1;

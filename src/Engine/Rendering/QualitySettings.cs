@@ -7,7 +7,8 @@ namespace Rivoreva.Engine;
 /// <param name="AntiAliasing">Multisampling wanted; the window can only take it when it opens.</param>
 /// <param name="TextureFilter">The finest filtering textures get (each texture may ask for less).</param>
 /// <param name="DrawDistance">Fraction of each camera's far plane within which objects are drawn.</param>
-public sealed record QualityLevel(string Name, float ResolutionScale, int PixelLightCount, int AntiAliasing, FilterMode TextureFilter, float DrawDistance);
+/// <param name="MinResolutionScale">How far the window may lower the 3D view's resolution to hold the frame rate.</param>
+public sealed record QualityLevel(string Name, float ResolutionScale, int PixelLightCount, int AntiAliasing, FilterMode TextureFilter, float DrawDistance, float MinResolutionScale);
 
 /// <summary>
 /// The engine's quality levels, by index: "Low", "Medium", "High", "Mobile", "Ultra". The level
@@ -17,11 +18,11 @@ public static class QualitySettings
 {
     private static readonly QualityLevel[] table =
     {
-        new("Low", 0.5f, 1, 0, FilterMode.Point, 0.35f),
-        new("Medium", 0.75f, 2, 0, FilterMode.Bilinear, 0.6f),
-        new("High", 1f, 2, 0, FilterMode.Trilinear, 1f),
-        new("Mobile", 0.85f, 2, 0, FilterMode.Bilinear, 0.8f),
-        new("Ultra", 1f, 8, 4, FilterMode.Trilinear, 1f),
+        new("Low", 0.5f, 1, 0, FilterMode.Point, 0.35f, 0.5f),
+        new("Medium", 0.75f, 2, 0, FilterMode.Bilinear, 0.6f, 0.5f),
+        new("High", 1f, 2, 0, FilterMode.Trilinear, 1f, 0.8f),
+        new("Mobile", 0.85f, 2, 0, FilterMode.Bilinear, 0.8f, 0.6f),
+        new("Ultra", 1f, 8, 4, FilterMode.Trilinear, 1f, 1f),
     };
 
     public const int DefaultLevel = 2;

@@ -94,3 +94,23 @@ public class StaticBatchTests
         Assert.False(big.IsBatched);
     }
 }
+
+public class ResolutionGovernorTests
+{
+    [Fact]
+    public void Slow_frames_lower_the_resolution_to_the_floor_and_spare_time_raises_it_back()
+    {
+        var g = new ResolutionGovernor();
+        var scales = new List<float>();
+        void Run(double ms, int frames)
+        {
+            for (int i = 0; i < frames; i++) g.Report(ms, 16.7, 0.8f);
+            scales.Add(g.Scale);
+        }
+        Run(25, ResolutionGovernor.HoldFrames - 1);  // not yet: changes wait for a run of frames
+        Run(25, 200);                                // over budget for long: down to the floor, no further
+        Run(16, 200);                                // just within budget: stays where it is
+        Run(8, 200);                                 // plenty of room: back to full size
+        Assert.Equal(new[] { 1f, 0.8f, 0.8f, 1f }, scales.Select(s => MathF.Round(s, 3)));
+    }
+}

@@ -29,7 +29,7 @@ public class WindowedRenderTests
                     window.BeginFrame(Input.State);
                     World.Current.Frame(1f / 60f, window.Renderer);
                     if (i == 3) Assert.True(GameWindow.SaveScreenshot(path, out var shotError), shotError);
-                    GameWindow.EndFrame();
+                    window.EndFrame();
                 }
                 right = cam.WorldToScreenPoint(GameObject.Find(RenderCheckScene.RightMarker)!.Transform.Position);
                 left = cam.WorldToScreenPoint(GameObject.Find(RenderCheckScene.LeftMarker)!.Transform.Position);

@@ -13,7 +13,7 @@ public sealed partial class GameWindow : IDisposable
     private static readonly (KeyCode Key, RL.KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private bool open;
-    private int pacedFps = int.MinValue;
+    private readonly System.Diagnostics.Stopwatch frameClock = new();
     private CursorLockMode? appliedLock;
     private bool? appliedVisible;
 
@@ -63,6 +63,7 @@ public sealed partial class GameWindow : IDisposable
         RL.Raylib.SetWindowMinSize(320, 200);
         // Escape opens the pause menu; only the window's close button ends the game.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(0);
         window = new GameWindow(new RaylibRenderer());
         SyncScreen(Input.State);
         error = "";
@@ -73,12 +74,8 @@ public sealed partial class GameWindow : IDisposable
     public void BeginFrame(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        frameClock.Restart();
         SyncScreen(state);
-        if (Time.TargetFrameRate != pacedFps)
-        {
-            pacedFps = Time.TargetFrameRate;
-            RL.Raylib.SetTargetFPS(Math.Max(0, pacedFps));
-        }
         state.BeginFrame();
         Poll(state);
         RL.Raylib.BeginDrawing();
@@ -126,7 +123,23 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    public static void EndFrame() => RL.Raylib.EndDrawing();
+    /// <summary>
+    /// Shows the frame, tells the renderer how long the frame's work took, then waits out the rest
+    /// of the frame at <see cref="Time.TargetFrameRate"/> (0 or less: no waiting). The window paces
+    /// itself rather than leaving it to raylib so the work time is known.
+    /// </summary>
+    public void EndFrame()
+    {
+        RL.Raylib.EndDrawing();
+        double work = frameClock.Elapsed.TotalMilliseconds;
+        Renderer.ReportFrameWork(work);
+        int fps = Time.TargetFrameRate;
+        if (fps <= 0) return;
+        double budget = 1000.0 / fps;
+        double left = budget - frameClock.Elapsed.TotalMilliseconds;
+        if (left > 2.0) Thread.Sleep(TimeSpan.FromMilliseconds(left - 1.5));
+        while (frameClock.Elapsed.TotalMilliseconds < budget) Thread.SpinWait(64);
+    }
 
     private static void SyncScreen(InputState state)
     {

@@ -38,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private bool hasTarget;
     private bool? targetStretched;
     private int cameraPass;
+    private readonly ResolutionGovernor governor = new();
     private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
     private Vector3 camPosition, ambient;
     private Vector4 fog;
@@ -89,8 +90,31 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
-    /// <summary>The interface drawing backend (also usable by other interface layers).</summary>
-    public IGuiBackend InterfaceBackend => gui;
+    /// <summary>
+    /// Lowers the 3D view's resolution, down to the quality level's floor, while frames take
+    /// longer than <see cref="Time.TargetFrameRate"/> allows, and raises it again when there is
+    /// room. The interface always stays at full resolution.
+    /// </summary>
+    public bool DynamicResolution { get; set; } = true;
+
+    /// <summary>The current dynamic factor on the quality level's resolution scale (1 = none).</summary>
+    public float DynamicScale => governor.Scale;
+
+    /// <summary>Average milliseconds of work per frame, as the window reports it.</summary>
+    public double AverageFrameWork => governor.AverageWork;
+
+    /// <summary>Told by the window after each frame: how long its work took (input, update, drawing).</summary>
+    public void ReportFrameWork(double milliseconds)
+    {
+        if (!DynamicResolution)
+        {
+            governor.Reset();
+            return;
+        }
+        var q = QualitySettings.Current;
+        float floor = q.ResolutionScale > 0f ? MathX.Clamp01(q.MinResolutionScale / q.ResolutionScale) : 1f;
+        governor.Report(milliseconds, 1000.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60), floor);
+    }
 
     private static (string Vs, string Fs)? LoadLitSources()
     {
@@ -172,7 +196,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         int screenW = RL.Raylib.GetRenderWidth(), screenH = RL.Raylib.GetRenderHeight();
-        float scale = MathX.Clamp(quality.ResolutionScale, 0.25f, 1f);
+        float scale = MathX.Clamp(MathF.Max(quality.ResolutionScale * governor.Scale, quality.MinResolutionScale), 0.25f, 1f);
         // The 3D view goes through an off-screen target even at full size: the software rasteriser
         // draws into its own textures much faster than into the window, and one copy is cheap. Only
         // a multisampled window at full size is drawn into directly, to keep its smoothing.
