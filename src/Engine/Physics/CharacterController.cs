@@ -242,18 +242,20 @@ public sealed class CharacterController : Collider
         hit = default;
         float len = motion.Length();
         var dir = motion / len;
-        bool ignoreOverlaps = false;
-        for (int attempt = 0; attempt < 2; attempt++)
+        int overlaps = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (!pw.SweepCapsule(this, r, half, c, motion, ignoreOverlaps, out var h))
+            if (!pw.SweepCapsule(this, r, half, c, motion, overlaps >= 2, out var h))
             {
                 c += motion;
                 return len;
             }
             if (h.Overlap)
             {
+                // Pushed clear, the sweep sees what was touched again; only what cannot be left
+                // (a capsule stuck deep inside something) is swept through.
                 pw.Depenetrate(this, r, half, ref c, skin);
-                ignoreOverlaps = true;
+                overlaps++;
                 continue;
             }
             float travel = BackOff(h, dir, skin);
@@ -277,10 +279,10 @@ public sealed class CharacterController : Collider
         var remaining = side;
         var firstDir = Vector3.Normalize(side);
         var prevPlane = Vector3.Zero;
-        bool ignoreOverlaps = false;
+        int overlaps = 0;
         for (int iter = 0; iter < 6 && remaining.LengthSquared() > 1e-12f; iter++)
         {
-            if (!pw.SweepCapsule(this, r, half, c, remaining, ignoreOverlaps, out var h))
+            if (!pw.SweepCapsule(this, r, half, c, remaining, overlaps >= 2, out var h))
             {
                 c += remaining;
                 travelled += remaining.Length();
@@ -289,7 +291,7 @@ public sealed class CharacterController : Collider
             if (h.Overlap)
             {
                 pw.Depenetrate(this, r, half, ref c, skin);
-                ignoreOverlaps = true;
+                overlaps++;
                 continue;
             }
             float len = remaining.Length();

@@ -430,4 +430,34 @@ public class ControllerTests
         Assert.Equal(at, cc.Transform.Position);
         Assert.False(Rivoreva.Engine.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out _, 10f, 1 << Layers.Player));
     }
+
+    public enum Spawn { Touching, JustAbove, JustInside, DroppedByRay }
+
+    [Theory]
+    [InlineData(Spawn.Touching)]
+    [InlineData(Spawn.JustAbove)]
+    [InlineData(Spawn.JustInside)]
+    [InlineData(Spawn.DroppedByRay)]
+    public void A_character_spawned_on_the_ground_never_sinks_into_it(Spawn spawn)
+    {
+        // An odd floor height, so the ray's hit point is not a round number.
+        float top = spawn == Spawn.DroppedByRay ? 0.3719f : 0f;
+        Level.Floor(top);
+        float feet = spawn switch
+        {
+            Spawn.JustAbove => 0.001f,
+            Spawn.JustInside => -0.005f,
+            Spawn.DroppedByRay => Rivoreva.Engine.Physics.Raycast(new Vector3(0.3f, 5f, -0.2f), -Vector3.UnitY, out var ground, 10f) ? ground.Point.Y : float.NaN,
+            _ => 0f,
+        };
+        var (cc, w) = Character(new Vector3(0.3f, feet, -0.2f));
+        for (int i = 0; i < 10; i++)
+        {
+            Level.Steps(1);
+            Assert.True(Feet(cc) > top - 1e-3f, $"step {i}: feet at {Feet(cc)}, below the floor at {top}");
+            Assert.True(Feet(cc) < top + 0.03f, $"step {i}: feet at {Feet(cc)}, above the floor at {top}");
+            Assert.True(MathF.Abs(cc.Velocity.Y) < 1f, $"step {i}: velocity {cc.Velocity}");
+            Assert.True(w.Grounded, $"step {i}: not grounded");
+        }
+    }
 }
