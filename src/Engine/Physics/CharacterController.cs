@@ -169,18 +169,16 @@ public sealed class CharacterController : Collider
         // Sideways, sliding along what is hit.
         if (side.LengthSquared() > 1e-12f) Slide(pw, ref c, side, r, half, skin, cosLimit, ref flags, hits, ref travelled);
 
-        // Down: the move's own fall plus whatever the lift raised.
-        HitRecord ground = default;
-        if (down + liftDone > 1e-7f)
+        // Down: the move's own fall plus whatever the lift raised, then ground within a skin or so
+        // below is touched too, even when the move had no fall of its own.
+        float settle = down + liftDone;
+        float fell = Settle(pw, ref c, settle > 1e-7f ? settle : 0f, r, half, skin, out var ground);
+        travelled += MathF.Max(0f, fell - liftDone);
+        if (ground.Collider is not null)
         {
-            float got = Straight(pw, ref c, new Vector3(0f, -(down + liftDone), 0f), r, half, skin, out ground);
-            travelled += MathF.Max(0f, got - liftDone);
-            if (ground.Collider is not null)
-            {
-                if (ground.Normal.Y > 0f) flags |= CollisionFlags.Below;
-                ground.MoveLength = travelled;
-                hits.Add(ground);
-            }
+            if (ground.Normal.Y > 0f) flags |= CollisionFlags.Below;
+            ground.MoveLength = travelled;
+            hits.Add(ground);
         }
 
         // A step is only taken onto something no higher than the step offset, and never onto a
@@ -265,6 +263,41 @@ public sealed class CharacterController : Collider
         }
         c += motion;
         return len;
+    }
+
+    /// <summary>
+    /// Moves straight down by <paramref name="distance"/> (possibly none) and reports what stops it,
+    /// or what it ends resting on: a capsule settled a skin above the ground (after a sideways walk,
+    /// or coming back down from a step's lift) stands on it although the sweep never met it.
+    /// </summary>
+    private float Settle(PhysicsWorld pw, ref Vector3 c, float distance, float r, float half, float skin, out HitRecord hit)
+    {
+        hit = default;
+        var dir = -Vector3.UnitY;
+        float reach = distance + 3f * skin;
+        int overlaps = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (!pw.SweepCapsule(this, r, half, c, dir * reach, overlaps >= 2, out var h))
+            {
+                c += dir * distance;
+                return distance;
+            }
+            if (h.Overlap)
+            {
+                pw.Depenetrate(this, r, half, ref c, skin);
+                overlaps++;
+                continue;
+            }
+            float travel = MathF.Min(BackOff(h, dir, skin), distance);
+            c += dir * travel;
+            // Beyond the move's own reach, only a surface below that the capsule ends resting on counts.
+            bool reached = h.Distance <= distance || (h.Normal.Y > 0f && (h.Distance - travel) * h.Normal.Y <= 1.5f * skin);
+            if (reached) hit = new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, SweepDir = dir };
+            return travel;
+        }
+        c += dir * distance;
+        return distance;
     }
 
     private static float BackOff(in PhysicsWorld.ControllerHit h, Vector3 dir, float skin)
