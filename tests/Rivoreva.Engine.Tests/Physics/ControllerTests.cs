@@ -431,22 +431,26 @@ public class ControllerTests
         Assert.False(Rivoreva.Engine.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out _, 10f, 1 << Layers.Player));
     }
 
-    public enum Spawn { Touching, JustAbove, JustInside, DroppedByRay }
+    public enum Spawn { Touching, JustAbove, JustInside, DroppedByRay, TouchingAMesh, JustInsideAMesh }
 
     [Theory]
     [InlineData(Spawn.Touching)]
     [InlineData(Spawn.JustAbove)]
     [InlineData(Spawn.JustInside)]
     [InlineData(Spawn.DroppedByRay)]
+    [InlineData(Spawn.TouchingAMesh)]
+    [InlineData(Spawn.JustInsideAMesh)]
     public void A_character_spawned_on_the_ground_never_sinks_into_it(Spawn spawn)
     {
         // An odd floor height, so the ray's hit point is not a round number.
         float top = spawn == Spawn.DroppedByRay ? 0.3719f : 0f;
-        Level.Floor(top);
+        if (spawn is Spawn.TouchingAMesh or Spawn.JustInsideAMesh)
+            new GameObject("floor").AddComponent<MeshCollider>().SetTriangles([new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f)], [0, 2, 1, 0, 3, 2]);
+        else Level.Floor(top);
         float feet = spawn switch
         {
             Spawn.JustAbove => 0.001f,
-            Spawn.JustInside => -0.005f,
+            Spawn.JustInside or Spawn.JustInsideAMesh => -0.005f,
             Spawn.DroppedByRay => Rivoreva.Engine.Physics.Raycast(new Vector3(0.3f, 5f, -0.2f), -Vector3.UnitY, out var ground, 10f) ? ground.Point.Y : float.NaN,
             _ => 0f,
         };
