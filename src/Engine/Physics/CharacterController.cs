@@ -169,18 +169,16 @@ public sealed class CharacterController : Collider
         // Sideways, sliding along what is hit.
         if (side.LengthSquared() > 1e-12f) Slide(pw, ref c, side, r, half, skin, cosLimit, ref flags, hits, ref travelled);
 
-        // Down: the move's own fall plus whatever the lift raised.
-        HitRecord ground = default;
-        if (down + liftDone > 1e-7f)
+        // Down: the move's own fall plus whatever the lift raised, then ground within a skin or so
+        // below is touched too, even when the move had no fall of its own.
+        float settle = down + liftDone;
+        float fell = Settle(pw, ref c, settle > 1e-7f ? settle : 0f, r, half, skin, out var ground);
+        travelled += MathF.Max(0f, fell - liftDone);
+        if (ground.Collider is not null)
         {
-            float got = Straight(pw, ref c, new Vector3(0f, -(down + liftDone), 0f), r, half, skin, out ground);
-            travelled += MathF.Max(0f, got - liftDone);
-            if (ground.Collider is not null)
-            {
-                if (ground.Normal.Y > 0f) flags |= CollisionFlags.Below;
-                ground.MoveLength = travelled;
-                hits.Add(ground);
-            }
+            if (ground.Normal.Y > 0f) flags |= CollisionFlags.Below;
+            ground.MoveLength = travelled;
+            hits.Add(ground);
         }
 
         // A step is only taken onto something no higher than the step offset, and never onto a
@@ -242,18 +240,20 @@ public sealed class CharacterController : Collider
         hit = default;
         float len = motion.Length();
         var dir = motion / len;
-        bool ignoreOverlaps = false;
-        for (int attempt = 0; attempt < 2; attempt++)
+        int overlaps = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (!pw.SweepCapsule(this, r, half, c, motion, ignoreOverlaps, out var h))
+            if (!pw.SweepCapsule(this, r, half, c, motion, overlaps >= 2, out var h))
             {
                 c += motion;
                 return len;
             }
             if (h.Overlap)
             {
+                // Pushed clear, the sweep sees what was touched again; only what cannot be left
+                // (a capsule stuck deep inside something) is swept through.
                 pw.Depenetrate(this, r, half, ref c, skin);
-                ignoreOverlaps = true;
+                overlaps++;
                 continue;
             }
             float travel = BackOff(h, dir, skin);
@@ -263,6 +263,41 @@ public sealed class CharacterController : Collider
         }
         c += motion;
         return len;
+    }
+
+    /// <summary>
+    /// Moves straight down by <paramref name="distance"/> (possibly none) and reports what stops it,
+    /// or what it ends resting on: a capsule settled a skin above the ground (after a sideways walk,
+    /// or coming back down from a step's lift) stands on it although the sweep never met it.
+    /// </summary>
+    private float Settle(PhysicsWorld pw, ref Vector3 c, float distance, float r, float half, float skin, out HitRecord hit)
+    {
+        hit = default;
+        var dir = -Vector3.UnitY;
+        float reach = distance + 3f * skin;
+        int overlaps = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (!pw.SweepCapsule(this, r, half, c, dir * reach, overlaps >= 2, out var h))
+            {
+                c += dir * distance;
+                return distance;
+            }
+            if (h.Overlap)
+            {
+                pw.Depenetrate(this, r, half, ref c, skin);
+                overlaps++;
+                continue;
+            }
+            float travel = MathF.Min(BackOff(h, dir, skin), distance);
+            c += dir * travel;
+            // Beyond the move's own reach, only a surface below that the capsule ends resting on counts.
+            bool reached = h.Distance <= distance || (h.Normal.Y > 0f && (h.Distance - travel) * h.Normal.Y <= 1.5f * skin);
+            if (reached) hit = new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, SweepDir = dir };
+            return travel;
+        }
+        c += dir * distance;
+        return distance;
     }
 
     private static float BackOff(in PhysicsWorld.ControllerHit h, Vector3 dir, float skin)
@@ -277,10 +312,10 @@ public sealed class CharacterController : Collider
         var remaining = side;
         var firstDir = Vector3.Normalize(side);
         var prevPlane = Vector3.Zero;
-        bool ignoreOverlaps = false;
+        int overlaps = 0;
         for (int iter = 0; iter < 6 && remaining.LengthSquared() > 1e-12f; iter++)
         {
-            if (!pw.SweepCapsule(this, r, half, c, remaining, ignoreOverlaps, out var h))
+            if (!pw.SweepCapsule(this, r, half, c, remaining, overlaps >= 2, out var h))
             {
                 c += remaining;
                 travelled += remaining.Length();
@@ -289,7 +324,7 @@ public sealed class CharacterController : Collider
             if (h.Overlap)
             {
                 pw.Depenetrate(this, r, half, ref c, skin);
-                ignoreOverlaps = true;
+                overlaps++;
                 continue;
             }
             float len = remaining.Length();

@@ -407,16 +407,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pushes a capsule out of the static, kinematic and controller shapes it overlaps (not out of
-    /// dynamic bodies, which would shove the character around). Returns the total push.
+    /// Pushes a capsule out of the static, kinematic and controller shapes it overlaps or comes
+    /// within half of <paramref name="margin"/> of (not out of dynamic bodies, which would shove the
+    /// character around), leaving it <paramref name="margin"/> clear of them. Returns the total push.
     /// </summary>
+    /// <remarks>
+    /// A capsule merely touching a surface (spawned exactly on a floor) has no penetration depth to
+    /// push it out by, yet the sweeps see it as starting inside and would skip that surface. Testing
+    /// with a capsule grown by half the margin gives such contacts a real depth and a clean normal;
+    /// a capsule resting a full margin away is not touched.
+    /// </remarks>
     internal Vector3 Depenetrate(CharacterController self, float radius, float halfLength, ref Vector3 center, float margin)
     {
         sweepSelf = self;
         sweepSelfState = StateOf(self);
         sweepLayer = self.GameObject.Layer;
         var total = Vector3.Zero;
-        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        float grow = margin * 0.5f;
+        var capsule = SupportPrimitives.CreateCapsule(radius + grow, halfLength);
         var items = controllerSink.Items;
         for (int iter = 0; iter < 4; iter++)
         {
@@ -439,7 +447,8 @@ public sealed partial class PhysicsWorld
                 if (!NarrowPhase.Overlap(in capsule, in shape, in qa, in qb, in pa, in pb)) continue;
                 if (!NarrowPhase.MprEpa(in capsule, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float depth)) continue;
                 if (!(depth > 1e-6f) || !float.IsFinite(depth) || n.LengthSquared() < 0.5f) continue;
-                var push = -n.ToV() * (depth + margin);
+                // depth is into the grown capsule: the real gap is grow - depth, and it should be margin.
+                var push = -n.ToV() * (depth + margin - grow);
                 center += push;
                 total += push;
                 moved = true;

@@ -430,4 +430,99 @@ public class ControllerTests
         Assert.Equal(at, cc.Transform.Position);
         Assert.False(Rivoreva.Engine.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out _, 10f, 1 << Layers.Player));
     }
+
+    public enum Spawn { Touching, JustAbove, JustInside, DroppedByRay, TouchingAMesh, JustInsideAMesh }
+
+    [Theory]
+    [InlineData(Spawn.Touching)]
+    [InlineData(Spawn.JustAbove)]
+    [InlineData(Spawn.JustInside)]
+    [InlineData(Spawn.DroppedByRay)]
+    [InlineData(Spawn.TouchingAMesh)]
+    [InlineData(Spawn.JustInsideAMesh)]
+    public void A_character_spawned_on_the_ground_never_sinks_into_it(Spawn spawn)
+    {
+        // An odd floor height, so the ray's hit point is not a round number.
+        float top = spawn == Spawn.DroppedByRay ? 0.3719f : 0f;
+        if (spawn is Spawn.TouchingAMesh or Spawn.JustInsideAMesh)
+            new GameObject("floor").AddComponent<MeshCollider>().SetTriangles([new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f)], [0, 2, 1, 0, 3, 2]);
+        else Level.Floor(top);
+        float feet = spawn switch
+        {
+            Spawn.JustAbove => 0.001f,
+            Spawn.JustInside or Spawn.JustInsideAMesh => -0.005f,
+            Spawn.DroppedByRay => Rivoreva.Engine.Physics.Raycast(new Vector3(0.3f, 5f, -0.2f), -Vector3.UnitY, out var ground, 10f) ? ground.Point.Y : float.NaN,
+            _ => 0f,
+        };
+        var (cc, w) = Character(new Vector3(0.3f, feet, -0.2f));
+        for (int i = 0; i < 10; i++)
+        {
+            Level.Steps(1);
+            Assert.True(Feet(cc) > top - 1e-3f, $"step {i}: feet at {Feet(cc)}, below the floor at {top}");
+            Assert.True(Feet(cc) < top + 0.03f, $"step {i}: feet at {Feet(cc)}, above the floor at {top}");
+            Assert.True(MathF.Abs(cc.Velocity.Y) < 1f, $"step {i}: velocity {cc.Velocity}");
+            Assert.True(w.Grounded, $"step {i}: not grounded");
+        }
+    }
+
+    public enum Standing { FlatSideways, FlatSidewaysTwice, FlatAHairDown, AcrossARamp, UnderALowCeilingRising, HoveringAbove, OffALedge, Jumping }
+
+    [Theory]
+    [InlineData(Standing.FlatSideways, true)]
+    [InlineData(Standing.FlatSidewaysTwice, true)]
+    [InlineData(Standing.FlatAHairDown, true)]
+    [InlineData(Standing.AcrossARamp, true)]
+    [InlineData(Standing.UnderALowCeilingRising, true)]
+    [InlineData(Standing.HoveringAbove, false)]
+    [InlineData(Standing.OffALedge, false)]
+    [InlineData(Standing.Jumping, false)]
+    public void A_move_without_a_fall_still_reports_the_ground_the_capsule_stands_on(Standing how, bool grounded)
+    {
+        BoxCollider ground = how switch
+        {
+            Standing.AcrossARamp => Ramp(30f, -5f),
+            Standing.OffALedge => Level.Box("ledge", new Vector3(-2f, -0.5f, 0f), new Vector3(4f, 1f, 4f)),
+            _ => Level.Floor(),
+        };
+        if (how == Standing.UnderALowCeilingRising) Level.Box("ceiling", new Vector3(0f, 2.12f, 0f), new Vector3(4f, 0.2f, 4f)); // a skin over the head
+        float spawn = how switch { Standing.HoveringAbove => 0.1f, Standing.AcrossARamp => 3.5f, Standing.UnderALowCeilingRising => 0f, _ => 1f };
+        var (cc, w) = Character(new Vector3(how == Standing.OffALedge ? -0.2f : 0f, spawn, 0f));
+        if (how == Standing.HoveringAbove) w.Enabled = false;
+        Level.Steps(how == Standing.HoveringAbove ? 1 : 30);
+        w.Enabled = false;
+        var normal = ground.Transform.Up;
+        Assert.Equal(how != Standing.HoveringAbove, cc.IsGrounded);
+
+        var motion = how switch
+        {
+            Standing.FlatAHairDown => new Vector3(0.1f, -1e-4f, 0f),
+            Standing.AcrossARamp => new Vector3(0f, 0f, 0.1f),
+            Standing.UnderALowCeilingRising => new Vector3(0f, 0.2f, 0f),
+            Standing.OffALedge => new Vector3(1f, 0f, 0f),
+            Standing.Jumping => new Vector3(0f, 0.1f, 0f),
+            _ => new Vector3(0.1f, 0f, 0f),
+        };
+        var before = cc.Transform.Position;
+        w.Hits.Clear();
+        var flags = cc.Move(motion);
+        if (how == Standing.FlatSidewaysTwice)
+        {
+            w.Hits.Clear();
+            flags = cc.Move(motion);
+        }
+
+        Assert.Equal(grounded, (flags & CollisionFlags.Below) != 0);
+        Assert.Equal(grounded, cc.IsGrounded);
+        var touched = w.Hits.Where(h => h.Collider == ground).ToList();
+        if (grounded)
+        {
+            var hit = Assert.Single(touched);
+            Assert.Equal(normal, hit.Normal, new VectorComparer(1e-3f));
+            Assert.Equal(MathX.Normalized(motion), hit.MoveDirection, new VectorComparer(1e-5f));
+            // Only reported: a sideways move is not pulled down onto the ground.
+            Assert.True(cc.Transform.Position.Y >= before.Y + MathF.Min(motion.Y, 0f) - 1e-4f, $"{before} moved to {cc.Transform.Position}");
+        }
+        else Assert.Empty(touched);
+        if (how == Standing.UnderALowCeilingRising) Assert.True((flags & CollisionFlags.Above) != 0);
+    }
 }

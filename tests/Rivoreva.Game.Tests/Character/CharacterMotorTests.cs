@@ -23,6 +23,27 @@ public class CharacterMotorTests
         Assert.Equal(Vector3.UnitY, m.groundNormal);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.001f)]
+    [InlineData(-0.005f)]
+    public void APlayerSpawnedOnTheFloor_NeverSinksIntoIt_AndDoesNotDieOfTheFirstStep(float feet)
+    {
+        var w = Level.New();
+        Level.Floor();
+        var c = Characters.Make<PlayerCharacter>(new Vector3(0f, feet, 0f));
+        for (int i = 0; i < 25; i++)
+        {
+            w.Frame(Level.Step);
+            Assert.True(c.Transform.Position.Y > -1e-3f, $"step {i}: feet at {c.Transform.Position.Y}");
+            Assert.True(MathF.Abs(c.Motor!.OjectVelocity.Y) < 1f, $"step {i}: velocity {c.Motor.OjectVelocity}");
+        }
+        Assert.Equal(0, c.Counter().Deaths);
+        Assert.Equal(0, c.Counter().Falls);
+        Assert.True(c.isAlive);
+        Assert.True(c.Motor!.grounded);
+    }
+
     /// <summary>Peak height and how many steps ran with the reduced gravity of a held jump.</summary>
     private static (float Peak, int ReducedSteps, float TakeOff) Jump(bool hold, float? ceiling = null)
     {
