@@ -8,7 +8,7 @@ namespace Rivoreva.Bench;
 /// Frame cost of the windowed renderer: a level of ~300 boxes with lights, textures and fog, drawn
 /// at 1280×720 for a few seconds with the frame rate unlocked. Prints frames per second and the
 /// spread of frame times. Run under xvfb-run where there is no display.
-/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank, --shot FILE.
+/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank|playground, --shot FILE.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -49,7 +49,7 @@ public sealed class RenderBench : IBench
             }
         }
 
-        var world = World.CreateNew();
+        var world = scene == "playground" ? World.CreateNew(ContentLibrary.Find()) : World.CreateNew();
         if (levels.Count == 0) levels.Add(QualitySettings.DefaultLevel);
         Time.TargetFrameRate = 0;
         if (!GameWindow.TryOpen(width, height, "Rivoreva render bench", out var window, out var error))
@@ -65,6 +65,7 @@ public sealed class RenderBench : IBench
                 // The fixed cost of a frame: sky only, then nothing at all.
                 "empty" => new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>(),
                 "blank" => NoCamera(),
+                "playground" => EnterPlayground(world, window!),
                 _ => RenderCheckScene.BuildLevel(boxes),
             };
             window!.Renderer.DynamicResolution = dynamic;
@@ -118,6 +119,20 @@ public sealed class RenderBench : IBench
             $"          {submitMs / n:F2} ms building and submitting, {cpuMs / n:F1} ms of processor time (all threads); {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights; {allocated / n} bytes allocated a frame, {collections} collections"));
     }
 
+    /// <summary>The real test level as a player sees it: the menu hands over to the level and the player spawns.</summary>
+    private static Camera EnterPlayground(World world, GameWindow window)
+    {
+        if (!world.LoadSceneNow("mainmenu")) throw new InvalidOperationException("the menu scene did not load");
+        new GameObject("QuickPlay").AddComponent<Rivoreva.Game.QuickPlay>().Level = "playground";
+        for (int f = 0; f < 30 && Camera.Main == null; f++)
+        {
+            window.BeginFrame(Input.State);
+            world.Frame(1f / 60f, window.Renderer);
+            window.EndFrame();
+        }
+        return Camera.Main ?? throw new InvalidOperationException("no player camera in the test level");
+    }
+
     private static Camera NoCamera()
     {
         var c = new GameObject("Camera").AddComponent<Camera>();
@@ -135,6 +150,8 @@ public sealed class RenderBench : IBench
     {
         window.BeginFrame(Input.State);
         if (scene == "level") RenderCheckScene.Fly(cam, (float)clock.Elapsed.TotalSeconds);
+        // In the test level the player turns on the spot, so every wall and lamp passes the view.
+        if (scene == "playground") Input.State.AddLook(new System.Numerics.Vector2(6f, 0f));
         cpu.Restart();
         world.Frame(1f / 60f, window.Renderer);
         submitMs += cpu.Elapsed.TotalMilliseconds;
