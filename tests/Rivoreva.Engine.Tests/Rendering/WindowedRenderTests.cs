@@ -12,6 +12,7 @@ public class WindowedRenderTests
     public void The_check_scene_renders_lit_with_plus_x_on_the_right()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        using var display = DisplayLock.Take();
         World.CreateNew();
         Log.ToConsole = false;
         Input.State = new InputState();

@@ -90,6 +90,7 @@ public sealed class GameAppTests : IDisposable
     {
         // Runs where there is a display; CI runs the tests under xvfb-run.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        using var display = DisplayLock.Take();
         string shot = Path.Combine(app.DataDir, "play.png");
         Assert.Equal(0, app.Run(ContentHookup.Create(), ["--data-dir", app.DataDir, "--play", "playground", "--frames", "90", "--screenshot", shot]));
         Assert.Contains((LogLevel.Info, "Spawn Character_Salary"), app.LogLines);
