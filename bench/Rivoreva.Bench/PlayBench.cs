@@ -87,7 +87,15 @@ public sealed class PlayBench : IBench
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) Frame(world);
+        // Which frames allocate, and how much: a steady trickle and an occasional burst have different causes.
+        var perFrame = new long[frames];
+        if (split is not null) split.Window = split.Scene = split.Begin = split.Interface = split.End = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            Frame(world);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+        }
         var elapsed = Stopwatch.GetElapsedTime(start);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
@@ -96,6 +104,15 @@ public sealed class PlayBench : IBench
         Console.WriteLine(string.Create(inv, $"frames measured       {frames} (after {warmed} warm-up)"));
         Console.WriteLine(string.Create(inv, $"time per frame        {elapsed.TotalNanoseconds / frames / 1000:F1} us"));
         Console.WriteLine(string.Create(inv, $"allocated per frame   {(double)bytes / frames:F1} bytes ({bytes} in all, {gcs} gen-0 collections)"));
+        int allocating = perFrame.Count(b => b > 0);
+        if (allocating > 0)
+        {
+            Console.WriteLine(string.Create(inv, $"frames that allocate  {allocating} of {frames}; sizes (bytes x frames):"));
+            foreach (var g in perFrame.Where(b => b > 0).GroupBy(b => b).OrderByDescending(g => g.Count()).Take(8))
+                Console.WriteLine(string.Create(inv, $"  {g.Key,8} x {g.Count()}"));
+        }
+        if (split is not null)
+            Console.WriteLine(string.Create(inv, $"window {split.Window}, 3D {split.Scene}, interface begin {split.Begin} / OnGUI {split.Interface} / end {split.End} bytes in all"));
         if (listener is not null)
         {
             foreach (var (type, kb) in listener.Snapshot().OrderByDescending(p => p.Value))
@@ -106,11 +123,54 @@ public sealed class PlayBench : IBench
 
     private static void Frame(World world)
     {
-        if (window is not null) window.BeginFrame(Input.State);
+        if (window is not null)
+        {
+            split ??= new SplitRenderer(window.Renderer);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            window.BeginFrame(Input.State);
+            split.Window += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
         else Input.State.BeginFrame();
         Input.State.AddLook(new Vector2(2f, 0.1f));
-        world.Frame(Dt, window?.Renderer);
-        window?.EndFrame();
+        world.Frame(Dt, split);
+        if (window is not null)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            window.EndFrame();
+            split!.Window += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+    }
+
+    private static SplitRenderer? split;
+
+    /// <summary>Counts the bytes each part of the drawing allocates.</summary>
+    private sealed class SplitRenderer(IFrameRenderer inner) : IFrameRenderer
+    {
+        public long Window, Scene, Begin, Interface, End;
+        private long mark;
+
+        public void Render3D(World world)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            inner.Render3D(world);
+            Scene += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+
+        public void BeginInterface(World world)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            inner.BeginInterface(world);
+            mark = GC.GetAllocatedBytesForCurrentThread();
+            Begin += mark - b;
+        }
+
+        public void EndInterface(World world)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            Interface += b - mark;
+            inner.EndInterface(world);
+            End += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
     }
 
     /// <summary>Counts the runtime's sampled allocation events (one about every 100 KB) by type.</summary>
