@@ -83,12 +83,12 @@ public sealed class PlayBench : IBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
+        // Which frames allocate, and how much: a steady trickle and an occasional burst have different causes.
+        var perFrame = new long[frames];
         using var listener = types ? new AllocationListener() : null;
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        // Which frames allocate, and how much: a steady trickle and an occasional burst have different causes.
-        var perFrame = new long[frames];
         if (split is not null) split.Window = split.Scene = split.Begin = split.Interface = split.End = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -110,6 +110,8 @@ public sealed class PlayBench : IBench
             Console.WriteLine(string.Create(inv, $"frames that allocate  {allocating} of {frames}; sizes (bytes x frames):"));
             foreach (var g in perFrame.Where(b => b > 0).GroupBy(b => b).OrderByDescending(g => g.Count()).Take(8))
                 Console.WriteLine(string.Create(inv, $"  {g.Key,8} x {g.Count()}"));
+            int big = Array.FindIndex(perFrame, b => b >= 4096);
+            if (big >= 0) Console.WriteLine(string.Create(inv, $"first frame of 4 KB or more: {big} (frame {Time.FrameCount - frames + big})"));
         }
         if (split is not null)
             Console.WriteLine(string.Create(inv, $"window {split.Window}, 3D {split.Scene}, interface begin {split.Begin} / OnGUI {split.Interface} / end {split.End} bytes in all"));
