@@ -41,6 +41,7 @@ public static class RichText
     /// <summary>The text without its markup, as it reads on screen.</summary>
     public static string Strip(string text)
     {
+        if (text is null || !text.Contains('<', StringComparison.Ordinal)) return text ?? "";
         var runs = Parse(text);
         if (runs.Count == 1) return runs[0].Text;
         var sb = new StringBuilder();

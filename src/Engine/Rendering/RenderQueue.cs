@@ -91,8 +91,11 @@ internal sealed class RenderQueue
             if (item.Material is { IsTransparent: true }) Transparent.Add(item);
             else Opaque.Add(item);
         }
-        foreach (var batch in registry.Batcher.Batches)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var batches = registry.Batcher.Batches;
+        for (int bi = 0; bi < batches.Count; bi++)
         {
+            var batch = batches[bi];
             if (batch.Dirty || batch.Members.Count == 0 || batch.Material.IsDestroyed) continue;
             if ((camera.CullingMask & (1 << (batch.Layer & 31))) == 0) continue;
             var b = batch.Bounds;

@@ -61,6 +61,10 @@ public sealed class TouchControls : Component
     private Vector2 stick;
     private Vector2 look;
     private int lockedFrames;
+    private TouchLayout cachedLayout;
+    private bool layoutBuilt;
+    private float layoutStickRadius;
+    private float layoutStickMargin;
 
     // Locking the cursor warps the pointer to the window's centre, which the window reports as
     // one big mouse movement in the frame after the lock: not a look.
@@ -85,7 +89,33 @@ public sealed class TouchControls : Component
     public bool Accepting => Mode == TouchControlsMode.Always
         || (Mode == TouchControlsMode.Auto && Cursor.LockState != CursorLockMode.Locked);
 
-    public TouchLayout Layout => new(Screen.Width, Screen.Height, StickRadius, StickMargin, Buttons);
+    public TouchLayout Layout
+    {
+        get
+        {
+            // The layout copies the button list; it is rebuilt only when something it was made from changes,
+            // so the per-frame reads allocate nothing.
+            if (!layoutBuilt || cachedLayout.Width != Screen.Width || cachedLayout.Height != Screen.Height
+                || layoutStickRadius != StickRadius || layoutStickMargin != StickMargin || !SameButtons(cachedLayout))
+            {
+                cachedLayout = new TouchLayout(Screen.Width, Screen.Height, StickRadius, StickMargin, Buttons);
+                layoutStickRadius = StickRadius;
+                layoutStickMargin = StickMargin;
+                layoutBuilt = true;
+            }
+            return cachedLayout;
+        }
+    }
+
+    private bool SameButtons(in TouchLayout built)
+    {
+        var buttons = Buttons;
+        int count = buttons is null ? 0 : buttons.Length;
+        if (built.ButtonCount != count) return false;
+        for (int i = 0; i < count; i++)
+            if (!ReferenceEquals(built.Button(i), buttons![i])) return false;
+        return true;
+    }
 
     /// <summary>The stick's value this frame: x right, y forward, length at most 1.</summary>
     public Vector2 Stick => stick;

@@ -12,6 +12,8 @@ public class Foot : Component
     public const string PlayerObjectName = "Character_Salary(Clone)";
 
     private GameObject? player;
+    // Reused each frame so the per-frame check allocates nothing.
+    private readonly List<FootStepPlayer> steps = new();
 
     /// <summary>The footstep kind and volume for a ground tag, or null for a tag that changes nothing.</summary>
     public static (Type Steps, float Volume)? Material(string tag) => tag switch
@@ -30,10 +32,18 @@ public class Foot : Component
         if (player == null) player = GameObject.Find(PlayerObjectName);
         if (player != null)
         {
-            foreach (var steps in player.GetComponents<FootStepPlayer>())
+            player.GetComponents(steps);
+            try
             {
-                bool on = steps.GetType() == m.Steps;
-                if (steps.Enabled != on) steps.Enabled = on;
+                foreach (var s in steps)
+                {
+                    bool on = s.GetType() == m.Steps;
+                    if (s.Enabled != on) s.Enabled = on;
+                }
+            }
+            finally
+            {
+                steps.Clear();
             }
         }
         if (audioSource != null) audioSource.Volume = m.Volume;

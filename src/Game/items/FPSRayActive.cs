@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Rivoreva.Engine;
 
@@ -31,14 +32,32 @@ public class FPSRayActive : Component
 
     private void SendAlongRay(Vector3 origin, Vector3 direction, string message, object? value)
     {
-        var hits = Physics.RaycastAll(origin, direction, InteractDistance);
-        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var hit in hits)
+        // Runs every frame for the look ray: the hits go into a pooled buffer (a receiver may cast rays of its own),
+        // grown until every hit fits, so it sees the same hits as RaycastAll.
+        var pool = ArrayPool<RaycastHit>.Shared;
+        var hits = pool.Rent(32);
+        int n;
+        while ((n = Physics.RaycastNonAlloc(origin, direction, hits, InteractDistance)) == hits.Length)
         {
-            if (hit.Collider == null) continue;
-            var go = hit.Collider.GameObject;
-            if (_wallLayer != -1 && go.Layer == _wallLayer) break;
-            go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
+            int size = hits.Length * 2;
+            pool.Return(hits, clearArray: true);
+            hits = pool.Rent(size);
+        }
+        try
+        {
+            hits.AsSpan(0, n).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            for (int i = 0; i < n; i++)
+            {
+                var hit = hits[i];
+                if (hit.Collider == null) continue;
+                var go = hit.Collider.GameObject;
+                if (_wallLayer != -1 && go.Layer == _wallLayer) break;
+                go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
+            }
+        }
+        finally
+        {
+            pool.Return(hits, clearArray: true);
         }
     }
 
