@@ -116,6 +116,20 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void The_layout_follows_a_window_resize_and_a_changed_stick()
+    {
+        var (game, touch, _) = Screen(1280, 720);
+        using var _game = game;
+        Assert.Equal(1f, touch.Layout.Scale);
+        Engine.Screen.Width = 2560;
+        Engine.Screen.Height = 1440;
+        Assert.Equal(2f, touch.Layout.Scale);
+        Assert.Equal(220f, touch.Layout.StickRadius);
+        touch.StickRadius = 55f;
+        Assert.Equal(110f, touch.Layout.StickRadius);
+    }
+
+    [Fact]
     public void The_layout_scales_to_the_screen()
     {
         var (game, touch, probe) = Screen(2560, 1440);
