@@ -93,6 +93,9 @@ public sealed class RenderBench : IBench
         var frameClock = new Stopwatch();
         var run = Stopwatch.StartNew();
         submitMs = 0;
+        phases = default;
+        presentMs = 0;
+        uploads = 0;
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         int gcStart = GC.CollectionCount(0);
@@ -106,6 +109,7 @@ public sealed class RenderBench : IBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         int collections = GC.CollectionCount(0) - gcStart;
         var stats = window.Renderer.LastFrame;
+        double frames = Math.Max(1, times.Count);
         times.Sort();
         double total = 0;
         foreach (var t in times) total += t;
@@ -117,6 +121,8 @@ public sealed class RenderBench : IBench
         // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
         Console.WriteLine(FormattableString.Invariant(
             $"          {submitMs / n:F2} ms building and submitting, {cpuMs / n:F1} ms of processor time (all threads); {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights; {allocated / n} bytes allocated a frame, {collections} collections"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"          main thread ms a frame: prepare {phases.Prepare / frames:F2}, submit 3D {phases.Submit / frames:F2}, show 3D {phases.Copy / frames:F2}, interface {phases.Interface / frames:F2}, present {presentMs / frames:F2}; {uploads} mesh and texture uploads"));
     }
 
     /// <summary>The real test level as a player sees it: the menu hands over to the level and the player spawns.</summary>
@@ -155,7 +161,16 @@ public sealed class RenderBench : IBench
         cpu.Restart();
         world.Frame(1f / 60f, window.Renderer);
         submitMs += cpu.Elapsed.TotalMilliseconds;
+        var t = window.Renderer.LastTimings;
+        uploads += window.Renderer.LastFrame.MeshUploads + window.Renderer.LastFrame.TextureUploads;
+        phases = new RenderTimings(phases.Prepare + t.Prepare, phases.Submit + t.Submit, phases.Copy + t.Copy, phases.Interface + t.Interface);
+        cpu.Restart();
         if (shot is not null && !GameWindow.SaveScreenshot(shot, out var err)) Console.Error.WriteLine($"error: {err}");
         window.EndFrame();
+        presentMs += cpu.Elapsed.TotalMilliseconds;
     }
+
+    private static RenderTimings phases;
+    private static double presentMs;
+    private static int uploads;
 }

@@ -6,6 +6,13 @@ namespace Rivoreva.Engine;
 /// <summary>What the last frame cost.</summary>
 public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Culled, int Lights, int MeshUploads, int TextureUploads, int InterfaceCalls);
 
+/// <summary>Where the main thread's time went in the last frame, in milliseconds.</summary>
+/// <param name="Prepare">Static batches, culling, sorting and lights.</param>
+/// <param name="Submit">Handing the 3D draws to the driver.</param>
+/// <param name="Copy">Showing the off-screen 3D view in the window (includes waiting for it to be drawn).</param>
+/// <param name="Interface">The interface pass, from its start to its end.</param>
+public readonly record struct RenderTimings(double Prepare, double Submit, double Copy, double Interface);
+
 /// <summary>
 /// Draws the world through raylib: every enabled camera in order of depth with the lit shader,
 /// then the immediate-mode interface on top. Create it after the window is open; it makes no GPU
@@ -89,6 +96,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public string? FontPath => fonts.Path;
 
     public RenderStats LastFrame { get; private set; }
+
+    public RenderTimings LastTimings { get; private set; }
+
+    private long prepareTicks, interfaceStart;
 
     /// <summary>
     /// Lowers the 3D view's resolution, down to the quality level's floor, while frames take
@@ -175,6 +186,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render3D(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        prepareTicks = 0;
         frame++;
         cache.Frame = frame;
         drawCalls = triangles = culled = lightsUsed = 0;
@@ -182,6 +195,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var quality = QualitySettings.Current;
         var registry = RenderRegistry.Of(world);
         registry.Batcher.Update(registry.Renderers);
+        prepareTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
 
         cameras.Clear();
         foreach (var c in registry.Cameras)
@@ -222,18 +236,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 if (reportedFaults.Add(ex.GetType().FullName + ex.Message)) Log.Exception(ex, $"drawing camera '{cam.Name}'");
             }
         }
+        long copyStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (scaled)
         {
             RL.Raylib.EndTextureMode();
             var src = new RL.Rectangle(0, 0, w, -h);
+            // The 3D view is the picture's opaque bottom layer: copied, not blended over the last frame.
+            RL.Rlgl.DisableColorBlend();
             RL.Raylib.DrawTexturePro(target.Texture, src, new RL.Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RL.Color.White);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableColorBlend();
         }
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastTimings = new RenderTimings(Ms(prepareTicks), Ms(copyStart - start - prepareTicks), Ms(end - copyStart), 0);
         if ((frame & 255) == 0) cache.Purge(600);
         LastFrame = new RenderStats(cameras.Count, drawCalls, triangles, culled, lightsUsed, cache.MeshUploads - meshUploads, cache.TextureUploads - texUploads, 0);
     }
 
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     public void BeginInterface(World world)
     {
+        interfaceStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Gui.Backend = gui;
         gui.Calls = 0;
         Gui.BeginFrame();
@@ -243,6 +267,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Gui.EndFrame();
         LastFrame = LastFrame with { InterfaceCalls = gui.Calls };
+        LastTimings = LastTimings with { Interface = Ms(System.Diagnostics.Stopwatch.GetTimestamp() - interfaceStart) };
     }
 
     private void EnsureTarget(int w, int h, bool stretched)
@@ -293,9 +318,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         RL.Rlgl.DrawRenderBatchActive();
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         queue.Build(cam, registry, quality);
         culled += queue.Culled;
         PrepareLights(queue);
+        prepareTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
 
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         try
@@ -333,7 +360,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableColorBlend();
             // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
-            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox) DrawSky(cam);
+            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+            {
+                // The sky is opaque; blending it would read back every uncovered pixel for nothing.
+                RL.Rlgl.DisableColorBlend();
+                DrawSky(cam);
+                RL.Rlgl.EnableColorBlend();
+            }
 
             if (queue.Lines.Count > 0) DrawLines(cam);
 
