@@ -178,7 +178,8 @@ public sealed class World
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    /// <summary>True when <paramref name="t"/> overrides the component hook <paramref name="method"/>.</summary>
+    internal static bool Overrides(Type t, string method)
     {
         var baseMethod = typeof(Component).GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
         var types = Array.ConvertAll(baseMethod.GetParameters(), p => p.ParameterType);

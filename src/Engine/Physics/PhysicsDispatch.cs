@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Reflection;
 
 namespace Rivoreva.Engine;
 
@@ -27,22 +26,16 @@ internal static class PhysicsDispatch
         {
             if (cache.TryGetValue(t, out var h)) return h;
             h = PhysicsHook.None;
-            if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider))) h |= PhysicsHook.TriggerEnter;
-            if (Overrides(t, nameof(Component.OnTriggerStay), typeof(Collider))) h |= PhysicsHook.TriggerStay;
-            if (Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider))) h |= PhysicsHook.TriggerExit;
-            if (Overrides(t, nameof(Component.OnCollisionEnter), typeof(Collision))) h |= PhysicsHook.CollisionEnter;
-            if (Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision))) h |= PhysicsHook.CollisionStay;
-            if (Overrides(t, nameof(Component.OnCollisionExit), typeof(Collision))) h |= PhysicsHook.CollisionExit;
-            if (Overrides(t, nameof(Component.OnControllerColliderHit), typeof(ControllerColliderHit))) h |= PhysicsHook.ControllerHit;
+            if (World.Overrides(t, nameof(Component.OnTriggerEnter))) h |= PhysicsHook.TriggerEnter;
+            if (World.Overrides(t, nameof(Component.OnTriggerStay))) h |= PhysicsHook.TriggerStay;
+            if (World.Overrides(t, nameof(Component.OnTriggerExit))) h |= PhysicsHook.TriggerExit;
+            if (World.Overrides(t, nameof(Component.OnCollisionEnter))) h |= PhysicsHook.CollisionEnter;
+            if (World.Overrides(t, nameof(Component.OnCollisionStay))) h |= PhysicsHook.CollisionStay;
+            if (World.Overrides(t, nameof(Component.OnCollisionExit))) h |= PhysicsHook.CollisionExit;
+            if (World.Overrides(t, nameof(Component.OnControllerColliderHit))) h |= PhysicsHook.ControllerHit;
             cache[t] = h;
             return h;
         }
-    }
-
-    private static bool Overrides(Type t, string method, Type arg)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
     /// <summary>True when a live component of an active <paramref name="go"/> takes <paramref name="hook"/>.</summary>
