@@ -230,8 +230,25 @@ public class FPSWeaponEquipment : FPSItemEquipment
     {
         if (InfinityAmmo) return;
         var skin = Skin != null ? Skin : Gui.CurrentSkin;
-        skin.Label.Alignment = TextAnchor.LowerRight;
-        skin.Label.FontSize = 35;
-        Gui.Label(new Rect(Screen.Width - 230f, Screen.Height - 90f, 200f, 60f), Ammo + "/" + AmmoHave, skin.Label);
+        if (displayStyle == null || !ReferenceEquals(skin, displaySkin))
+        {
+            // A copy: the skin is shared (skin 0 of the style manager), and its label must keep its own size.
+            displaySkin = skin;
+            displayStyle = skin.Label.Copy();
+            displayStyle.Alignment = TextAnchor.LowerRight;
+            displayStyle.FontSize = 35;
+        }
+        if (Ammo != shownAmmo || AmmoHave != shownHave || displayText == null)
+        {
+            shownAmmo = Ammo;
+            shownHave = AmmoHave;
+            displayText = Ammo + "/" + AmmoHave;
+        }
+        Gui.Label(new Rect(Screen.Width - 230f, Screen.Height - 90f, 200f, 60f), displayText, displayStyle);
     }
+
+    private GuiStyle? displayStyle;
+    private GuiSkin? displaySkin;
+    private string? displayText;
+    private int shownAmmo, shownHave;
 }

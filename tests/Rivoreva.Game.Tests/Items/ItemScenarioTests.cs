@@ -57,6 +57,7 @@ public class ItemScenarioTests
         var label = game.Gui.LastFrame.Single(d => d.Text == "Key");
         var p = Camera.Main!.WorldToScreenPoint(key.Transform.Position);
         Assert.Equal(new Rect(p.X, Screen.Height - p.Y, 200f, 60f), label.Rect);
+        Assert.Equal(TextAnchor.UpperLeft, Gui.CurrentSkin.Label.Alignment); // the shared skin keeps its own alignment
 
         PressF();
         Assert.Equal(1, Held("Key"));
@@ -104,7 +105,10 @@ public class ItemScenarioTests
         var registry = Velmar.itemManager!;
         Assert.Equal(["Key", "Hammer", "Flashlight", "Canned food", "Water bottle", "Pistol rounds", "Pistol"],
             registry.ItemsList.Select(d => d!.ItemName));
-        Assert.All(registry.ItemsList, d => Assert.NotNull(d!.ImageSprite));
+        // Every icon is a picture of its own: a transparent ground, an outlined shape, no two alike.
+        var icons = registry.ItemsList.Select(d => d!.ImageSprite!).ToList();
+        Assert.All(icons, t => Assert.Equal((0f, true), (t.GetPixel(0, 0).A, t.Pixels.Count(c => c.A > 0f) > t.Pixels.Length / 8)));
+        Assert.Equal(icons.Count, icons.Select(t => string.Join(",", t.Pixels.Select(c => c.A > 0f ? 1 : 0))).Distinct().Count());
         Assert.All(registry.ItemsList, d => Assert.NotNull(d!.SoundPickup));
         var inventory = player.GetComponent<CharacterInventory>()!;
         // Points in hierarchy order: the view anchor, then hand, head and back.

@@ -213,6 +213,7 @@ public class WeaponTests
             r.F.Inventory.AddItemByItemData(r.AmmoBox, 40, -1, -1);
             r.F.World.Frame(0.02f);
             Assert.Contains(gui.LastFrame, d => d.Text == "30/40" && d.Rect.X == Screen.Width - 230f);
+            Assert.Equal(0, Gui.CurrentSkin.Label.FontSize); // drawn in 35 without changing the shared skin
             r.Gun.InfinityAmmo = true;
             r.F.World.Frame(0.02f);
             Assert.DoesNotContain(gui.LastFrame, d => d.Text == "30/40");
