@@ -78,6 +78,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (character != null) character.DamageSound = DamageSound;
         if (fpsController != null) fpsController.zooming = false;
         Hide(true);
+        shown = true;
         timeTemp = Time.GameTime;
         if (Skin == null && Velmar.styleManager != null) Skin = Velmar.styleManager.GetSkin(0);
         if (animator != null) animationSpeedTemp = animator.Speed;
@@ -172,12 +173,13 @@ public class FPSWeaponEquipment : FPSItemEquipment
     protected override void Update()
     {
         if (!reloading && Ammo <= 0) Reload();
-        Hide(true);
-        spreadmult = 1f;
-        if (HideWhenZoom && fpsController != null && fpsController.zooming)
+        bool scoped = HideWhenZoom && fpsController != null && fpsController.zooming;
+        spreadmult = scoped ? SpreadZoomMult : 1f;
+        // Renderers are switched only when the view changes: walking the hierarchy every frame would allocate.
+        if (shown != !scoped)
         {
-            Hide(false);
-            spreadmult = SpreadZoomMult;
+            shown = !scoped;
+            Hide(shown);
         }
         if (panicfire < 0.01f) panicfire = 0f;
         panicfire += Time.DeltaTime * (0f - panicfire) * 5f;
@@ -247,6 +249,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         Gui.Label(new Rect(Screen.Width - 230f, Screen.Height - 90f, 200f, 60f), displayText, displayStyle);
     }
 
+    private bool shown;
     private GuiStyle? displayStyle;
     private GuiSkin? displaySkin;
     private string? displayText;

@@ -133,6 +133,27 @@ public class WeaponTests
         Assert.True(wall.Hits.Select(h => h.Direction).Distinct().Count() > 1, "the pellets spread");
     }
 
+    [Fact]
+    public void A_scoped_weapon_hides_while_zoomed_and_narrows_its_spread()
+    {
+        using var r = new Range(g =>
+        {
+            g.HideWhenZoom = true;
+            g.SpreadZoomMult = 0.25f;
+            var body = GameObject.CreateAsset("Body");
+            body.AddComponent<MeshRenderer>();
+            body.Transform.SetParent(g.Transform, false);
+        });
+        var renderer = r.Gun.GetComponentInChildren<MeshRenderer>()!;
+        r.Gun.Trigger2();
+        r.F.World.Frame(0.02f);
+        Assert.Equal((false, 0.25f), (renderer.Enabled, r.Gun.spreadmult));
+        r.Gun.OnTrigger2Release();
+        r.Gun.Trigger2();
+        r.F.World.Frame(0.02f);
+        Assert.Equal((true, 1f), (renderer.Enabled, r.Gun.spreadmult));
+    }
+
     // Each case: the weapon's penetration, the three targets' tags, and which of them are hit.
     [Theory]
     [InlineData(1, "Untagged,Untagged,Untagged", "A")]
