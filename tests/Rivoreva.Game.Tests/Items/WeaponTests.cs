@@ -91,6 +91,7 @@ public class WeaponTests
         using var r = new Range(g => { g.HoldFire = hold; g.FireRate = rate; g.InfinityAmmo = true; });
         r.Fire(seconds, dt: dt);
         Assert.Equal(shots, r.Played("gunshot"));
+        Assert.Equal(30, r.Gun.Ammo); // unlimited rounds are never counted off
     }
 
     [Fact]
