@@ -74,21 +74,24 @@ public class FPSRayActive : Component
         var selfRoot = self.Transform.Root.GameObject;
         foreach (var d in direction)
         {
-            var kept = new List<RaycastHit>();
-            foreach (var hit in Physics.RaycastAll(origin, d, size))
+            var hits = Physics.RaycastAll(origin, d, size);
+            var kept = new List<casthit>(hits.Length);
+            for (int i = 0; i < hits.Length; i++)
             {
+                var hit = hits[i];
                 if (hit.Collider == null) continue;
                 var go = hit.Collider.GameObject;
                 if (!tagCheck(go) || go == self) continue;
                 var root = go.Transform.Root.GameObject;
                 if (root == selfRoot || root == self) continue; // the attacker's own body
-                kept.Add(hit);
+                kept.Add(new casthit { index = i, distance = Vector3.Distance(origin, hit.Point), name = hit.Collider.Name });
             }
-            kept.Sort((a, b) => Vector3.Distance(origin, a.Point).CompareTo(Vector3.Distance(origin, b.Point)));
+            kept.Sort(static (a, b) => a.distance.CompareTo(b.distance));
             if (hitmax < 1) continue;
             int count = 0;
-            foreach (var hit in kept)
+            foreach (var c in kept)
             {
+                var hit = hits[c.index];
                 var go = hit.Collider.GameObject;
                 go.SendMessage(nameof(HitMark.OnHit), new DamagePackage
                 {
