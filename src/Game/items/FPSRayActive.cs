@@ -7,7 +7,6 @@ namespace Rivoreva.Game;
 /// <summary>The rays through which a character affects the world: look, interact and hit.</summary>
 public class FPSRayActive : Component
 {
-    // Pending: the single long-range ray (ShootRayOnce).
     public bool Sorting;
     public string[] IgnoreTag = ["Player"];
     public string[] DestroyerTag = ["scene"];
@@ -25,15 +24,16 @@ public class FPSRayActive : Component
     }
 
     /// <summary>The look ray: "GetInfo" to everything ahead up to the first wall.</summary>
-    public void CheckingRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, "GetInfo", null);
+    public void CheckingRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, nameof(ItemData.GetInfo), null);
 
     /// <summary>The interaction ray: "Pickup" with this character to everything ahead up to the first wall.</summary>
-    public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, "Pickup", GetComponent<CharacterSystem>());
+    public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, nameof(ItemData.Pickup), GetComponent<CharacterSystem>());
 
     private void SendAlongRay(Vector3 origin, Vector3 direction, string message, object? value)
     {
         // Runs every frame for the look ray: the hits go into a pooled buffer (a receiver may cast rays of its own),
         // grown until every hit fits, so it sees the same hits as RaycastAll.
+        // An object with several colliders is crossed several times; it hears the message once per cast.
         var pool = ArrayPool<RaycastHit>.Shared;
         var hits = pool.Rent(32);
         int n;
@@ -43,6 +43,8 @@ public class FPSRayActive : Component
             pool.Return(hits, clearArray: true);
             hits = pool.Rent(size);
         }
+        var sent = ArrayPool<GameObject>.Shared.Rent(Math.Max(n, 1));
+        int sentCount = 0;
         try
         {
             hits.AsSpan(0, n).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -52,12 +54,15 @@ public class FPSRayActive : Component
                 if (hit.Collider == null) continue;
                 var go = hit.Collider.GameObject;
                 if (_wallLayer != -1 && go.Layer == _wallLayer) break;
+                if (Array.IndexOf(sent, go, 0, sentCount) >= 0) continue;
+                sent[sentCount++] = go;
                 go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
             }
         }
         finally
         {
             pool.Return(hits, clearArray: true);
+            ArrayPool<GameObject>.Shared.Return(sent, clearArray: true);
         }
     }
 
@@ -85,7 +90,7 @@ public class FPSRayActive : Component
             foreach (var hit in kept)
             {
                 var go = hit.Collider.GameObject;
-                go.SendMessage("OnHit", new DamagePackage
+                go.SendMessage(nameof(HitMark.OnHit), new DamagePackage
                 {
                     Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team,
                 }, SendMessageOptions.DontRequireReceiver);
@@ -111,7 +116,7 @@ public class FPSRayActive : Component
             var unit = toward.Length() > 1e-5f ? Vector3.Normalize(toward) : Vector3.Zero;
             // The forward vector is not normalised: its length scales the test and becomes the push.
             if (Vector3.Dot(forward, unit) < dot) continue;
-            go.SendMessage("OnHit", new DamagePackage
+            go.SendMessage(nameof(HitMark.OnHit), new DamagePackage
             {
                 Position = go.Transform.Position, Direction = forward, Normal = unit, Damage = damage, ID = id, Team = team,
             }, SendMessageOptions.DontRequireReceiver);
@@ -120,7 +125,35 @@ public class FPSRayActive : Component
         return result;
     }
 
+    /// <summary>A single 100-unit ray dealing a fixed 50 damage to the first thing it hits.</summary>
+    public void ShootRayOnce(Vector3 origin, Vector3 direction, string id, string team)
+    {
+        if (!Physics.Raycast(origin, direction, out var hit, OnceDistance)) return;
+        var go = hit.Collider.GameObject;
+        if (go == GameObject) return;
+        go.SendMessage(nameof(HitMark.OnHit), new DamagePackage
+        {
+            Position = hit.Point, Direction = direction, Normal = hit.Normal, Damage = OnceDamage, ID = id, Team = team,
+        }, SendMessageOptions.DontRequireReceiver);
+    }
+
+    private const float OnceDistance = 100f;
+    private const int OnceDamage = 50;
+
     public bool tagCheck(GameObject obj) => Array.IndexOf(IgnoreTag, obj.Tag) < 0;
 
     public bool tagDestroyerCheck(GameObject obj) => Array.IndexOf(DestroyerTag, obj.Tag) >= 0;
+}
+
+/// <summary>One kept hit of a hit ray while the hits are sorted.</summary>
+#pragma warning disable CS8981 // The record's name is part of the game's data contract.
+public struct casthit
+#pragma warning restore CS8981
+{
+    /// <summary>Position in the ray's raw result list.</summary>
+    public int index;
+    /// <summary>From the ray origin to the hit point.</summary>
+    public float distance;
+    /// <summary>The hit collider's name.</summary>
+    public string name;
 }

@@ -113,8 +113,8 @@ public class HitMarkTests
         character.ID = "0";
         pm.playingCharacter = character;
         var gun = new GameObject("Pistol");
-        inventory.FPSEquipment = gun.AddComponent<Crosshair>();
-        return gun.GetComponent<Crosshair>()!;
+        inventory.FPSEquipment = gun.AddComponent<FPSItemEquipment>();
+        return gun.AddComponent<Crosshair>();
     }
 
     [Fact]
