@@ -87,7 +87,8 @@ public class PlayerManager : Component
     private void NoticeLostCharacter()
     {
         if (tracked is null || tracked != null) return;
-        var lost = tracked;
+        // Destroyed, so it compares equal to null, but the object itself is still there to read.
+        CharacterSystem lost = tracked!;
         tracked = null;
         if (!lost.isAlive || lost.HP <= 0 || lost.isQuitting) return;
         if (Scenes.IsLoading || Scenes.ActiveSceneName != trackedScene) return;

@@ -193,7 +193,7 @@ public static class SaveTexts
                 {
                     var q = new Quaternion(ParseFloat(r[0]), ParseFloat(r[1]), ParseFloat(r[2]), ParseFloat(r[3]));
                     float length = q.Length();
-                    if (length > 1e-6f && float.IsFinite(length)) rotation = q / length;
+                    if (length > 1e-6f && float.IsFinite(length)) rotation = Quaternion.Normalize(q);
                 }
             }
             result.Add(new PlacedObject(idList[i], i < uidList.Length ? uidList[i] : "", position, rotation));
