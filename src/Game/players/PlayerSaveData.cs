@@ -21,6 +21,9 @@ public struct PlayerSaveData
     public int Health;
 
     /// <summary>No state: every text "", every number 0 (how a reset or never-saved character reads).</summary>
+    /// <summary>The record as its transfer text.</summary>
+    public override readonly string ToString() => SaveTexts.TransferText(this);
+
     public static PlayerSaveData Empty => new()
     {
         UID = "", ItemData = "", EquipData = "", PlayerName = "", CharacterKey = "", Position = "", LevelName = "",
