@@ -164,7 +164,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
     private Camera? ViewCamera()
     {
-        var cam = fpsController!.GetComponentInChildren<Camera>(includeInactive: true);
+        if (fpsController!.FPSCamera != null) return fpsController.FPSCamera;
+        var cam = fpsController.GetComponentInChildren<Camera>(includeInactive: true);
         return cam ?? Camera.Main;
     }
 
