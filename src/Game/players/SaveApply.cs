@@ -25,7 +25,9 @@ internal static class SaveApply
         bool hasPosition = SaveTexts.TryParsePosition(record.Position, out var position);
         bool fresh = record.Food <= 0 && record.Water <= 0 && record.Health <= 0;
 
-        // Then change the character, in one go.
+        // Then change the character, in one go. Applying replaces what it carried: a state applied
+        // twice, or over a living character, never doubles its starter items.
+        inventory.RemoveAllItem();
         inventory.SetupStarterItem();
         inventory.SetItemsFromText(items);
         inventory.UpdateOtherInventory(record.EquipData ?? "");

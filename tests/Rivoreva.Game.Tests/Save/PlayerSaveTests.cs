@@ -235,6 +235,32 @@ public sealed class PlayerSaveTests
     }
 
     [Fact]
+    public void Loading_by_name_applies_the_saved_state_once_even_when_the_name_holds_the_transfer_separator()
+    {
+        using var game = new GameHarness(SaveWorld.Game());
+        var gm = Play(game);
+        gm.UserName = "Ve^ra";
+        var player = Player();
+        player.UserName = gm.UserName;
+        var save = Velmar.playerSave!;
+        player.inventory!.AddItemByItemData(Def(Ammo), 9, 3, 4);
+        player.Transform.Position = new Vector3(5f, 1f, 6f);
+        save.SavePlayer(player);
+
+        player.inventory.RemoveAllItem();
+        player.Transform.Position = SpawnPoint;
+        save.LoadPlayer(player);
+        AssertContents(0, ("Flashlight", 1, -1, 0), ("Ammo", 9, 3, 4));
+        Assert.Equal(new Vector3(5f, 1f, 6f), Position());
+
+        // A reset save applied twice gives the starter items once.
+        save.DeleteSave(gm.UserID, gm.CharacterKey, gm.UserName);
+        save.LoadPlayer(player);
+        AssertContents(0, ("Flashlight", 1, -1, 0));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void Ids_made_in_the_same_frame_are_distinct()
     {
         using var game = new GameHarness(SaveWorld.Game());
