@@ -64,19 +64,29 @@ public partial class CharacterInventory
     /// <summary>The attachment text: each point's registry index (-1 when empty) followed by ",".</summary>
     public string GenStickerTextData()
     {
-        var sb = new StringBuilder();
-        foreach (var s in itemStickers)
+        // Asked every frame for the local player: the text is rebuilt only when a point changed.
+        if (stickerIndices.Length != itemStickers.Length) stickerIndices = new int[itemStickers.Length];
+        bool changed = stickerText == null;
+        for (int i = 0; i < itemStickers.Length; i++)
         {
-            if (s == null)
+            var s = itemStickers[i];
+            int index = -1;
+            if (s != null)
             {
-                sb.Append("-1").Append(ElementSeparator);
-                continue;
+                if (s.Transform.ChildCount == 0) s.ItemIndex = -1;
+                index = s.ItemIndex;
             }
-            if (s.Transform.ChildCount == 0) s.ItemIndex = -1;
-            sb.Append(s.ItemIndex.ToString(CultureInfo.InvariantCulture)).Append(ElementSeparator);
+            if (stickerIndices[i] != index) changed = true;
+            stickerIndices[i] = index;
         }
-        return sb.ToString();
+        if (!changed) return stickerText!;
+        var sb = new StringBuilder();
+        foreach (int index in stickerIndices) sb.Append(index.ToString(CultureInfo.InvariantCulture)).Append(ElementSeparator);
+        return stickerText = sb.ToString();
     }
+
+    private int[] stickerIndices = Array.Empty<int>();
+    private string? stickerText;
 
     /// <summary>Applies an attachment text; never throws on a damaged one.</summary>
     public void UpdateOtherInventory(string? text)

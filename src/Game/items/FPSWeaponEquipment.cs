@@ -78,6 +78,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         if (character != null) character.DamageSound = DamageSound;
         if (fpsController != null) fpsController.zooming = false;
         Hide(true);
+        shown = true;
         timeTemp = Time.GameTime;
         if (Skin == null && Velmar.styleManager != null) Skin = Velmar.styleManager.GetSkin(0);
         if (animator != null) animationSpeedTemp = animator.Speed;
@@ -172,12 +173,13 @@ public class FPSWeaponEquipment : FPSItemEquipment
     protected override void Update()
     {
         if (!reloading && Ammo <= 0) Reload();
-        Hide(true);
-        spreadmult = 1f;
-        if (HideWhenZoom && fpsController != null && fpsController.zooming)
+        bool scoped = HideWhenZoom && fpsController != null && fpsController.zooming;
+        spreadmult = scoped ? SpreadZoomMult : 1f;
+        // Renderers are switched only when the view changes: walking the hierarchy every frame would allocate.
+        if (shown != !scoped)
         {
-            Hide(false);
-            spreadmult = SpreadZoomMult;
+            shown = !scoped;
+            Hide(shown);
         }
         if (panicfire < 0.01f) panicfire = 0f;
         panicfire += Time.DeltaTime * (0f - panicfire) * 5f;
@@ -230,8 +232,26 @@ public class FPSWeaponEquipment : FPSItemEquipment
     {
         if (InfinityAmmo) return;
         var skin = Skin != null ? Skin : Gui.CurrentSkin;
-        skin.Label.Alignment = TextAnchor.LowerRight;
-        skin.Label.FontSize = 35;
-        Gui.Label(new Rect(Screen.Width - 230f, Screen.Height - 90f, 200f, 60f), Ammo + "/" + AmmoHave, skin.Label);
+        if (displayStyle == null || !ReferenceEquals(skin, displaySkin))
+        {
+            // A copy: the skin is shared (skin 0 of the style manager), and its label must keep its own size.
+            displaySkin = skin;
+            displayStyle = skin.Label.Copy();
+            displayStyle.Alignment = TextAnchor.LowerRight;
+            displayStyle.FontSize = 35;
+        }
+        if (Ammo != shownAmmo || AmmoHave != shownHave || displayText == null)
+        {
+            shownAmmo = Ammo;
+            shownHave = AmmoHave;
+            displayText = Ammo + "/" + AmmoHave;
+        }
+        Gui.Label(new Rect(Screen.Width - 230f, Screen.Height - 90f, 200f, 60f), displayText, displayStyle);
     }
+
+    private bool shown;
+    private GuiStyle? displayStyle;
+    private GuiSkin? displaySkin;
+    private string? displayText;
+    private int shownAmmo, shownHave;
 }

@@ -54,9 +54,24 @@ public class ItemData : Component
         if (cam == null) return;
         var p = cam.WorldToScreenPoint(Transform.Position);
         if (p.Z <= 0f) return; // behind the camera: the projection is mirrored
+        Gui.Label(new Rect(p.X, Screen.Height - p.Y, 200f, 60f), ItemName, LabelStyle());
+    }
+
+    // The skin's label centred, as a copy: centring the shared skin's own style would move every
+    // other label of the interface too.
+    private GuiStyle? labelStyle;
+    private GuiSkin? labelSkin;
+
+    private GuiStyle LabelStyle()
+    {
         var skin = Gui.CurrentSkin;
-        skin.Label.Alignment = TextAnchor.MiddleCenter;
-        Gui.Label(new Rect(p.X, Screen.Height - p.Y, 200f, 60f), ItemName);
+        if (labelStyle == null || !ReferenceEquals(skin, labelSkin))
+        {
+            labelSkin = skin;
+            labelStyle = skin.Label.Copy();
+            labelStyle.Alignment = TextAnchor.MiddleCenter;
+        }
+        return labelStyle;
     }
 
     /// <summary>Receiver of "Pickup": adds the units to the character's inventory, plays the sound and goes away.</summary>

@@ -160,4 +160,26 @@ public class InventoryTests
         f.Inventory.SwarpCollector(a, b);
         Assert.Equal("Ammo:30:-1:-1 Key:2:-1:-1", f.Slots());
     }
+
+    [Fact]
+    public void Slot_editing_overwrites_copies_and_adds_by_registry_position()
+    {
+        using var f = new ItemsFixture();
+        Assert.True(f.Inventory.AddItemByIndex(1, 5, 3));
+        Assert.True(f.Inventory.AddItemByIndex(1, 2, 9));
+        Assert.False(f.Inventory.AddItemByIndex(7, 1, -1));
+        f.Inventory.AddItemByItemData(f.Key, 1, -1, 4);
+        Assert.Equal("Ammo:7:3:-1 Key:1:-1:4", f.Slots());
+        f.Inventory.putCollector("VL2", 0, 1, 8);
+        Assert.Equal("Knife:1:8:-1 Key:1:-1:4", f.Slots());
+        f.Inventory.putCollector("VL9", 0, 1, 8); // unknown id: nothing changes
+        f.Inventory.putCollector("VL0", 5, 1, 8); // no such slot: nothing changes
+        f.World.Frame(0.02f); // renumbers the slots
+        Assert.Equal(1, f.Inventory.Items[1].InventoryIndex);
+        var copy = new ItemCollector();
+        f.Inventory.CopyCollector(copy, f.Inventory.Items[1]);
+        Assert.Equal((f.Key, 0, 1, -1, 4, 0), (copy.Item, copy.Index, copy.Num, copy.NumTag, copy.Shortcut, copy.InventoryIndex));
+        Assert.Equal(1, f.Inventory.GetItemNumByIndex(2));
+        Assert.True(f.Inventory.CheckItemByIndex(0, 1));
+    }
 }

@@ -91,6 +91,7 @@ public class WeaponTests
         using var r = new Range(g => { g.HoldFire = hold; g.FireRate = rate; g.InfinityAmmo = true; });
         r.Fire(seconds, dt: dt);
         Assert.Equal(shots, r.Played("gunshot"));
+        Assert.Equal(30, r.Gun.Ammo); // unlimited rounds are never counted off
     }
 
     [Fact]
@@ -131,6 +132,27 @@ public class WeaponTests
             Assert.Equal(4, h.Damage);
         }
         Assert.True(wall.Hits.Select(h => h.Direction).Distinct().Count() > 1, "the pellets spread");
+    }
+
+    [Fact]
+    public void A_scoped_weapon_hides_while_zoomed_and_narrows_its_spread()
+    {
+        using var r = new Range(g =>
+        {
+            g.HideWhenZoom = true;
+            g.SpreadZoomMult = 0.25f;
+            var body = GameObject.CreateAsset("Body");
+            body.AddComponent<MeshRenderer>();
+            body.Transform.SetParent(g.Transform, false);
+        });
+        var renderer = r.Gun.GetComponentInChildren<MeshRenderer>()!;
+        r.Gun.Trigger2();
+        r.F.World.Frame(0.02f);
+        Assert.Equal((false, 0.25f), (renderer.Enabled, r.Gun.spreadmult));
+        r.Gun.OnTrigger2Release();
+        r.Gun.Trigger2();
+        r.F.World.Frame(0.02f);
+        Assert.Equal((true, 1f), (renderer.Enabled, r.Gun.spreadmult));
     }
 
     // Each case: the weapon's penetration, the three targets' tags, and which of them are hit.
@@ -213,6 +235,7 @@ public class WeaponTests
             r.F.Inventory.AddItemByItemData(r.AmmoBox, 40, -1, -1);
             r.F.World.Frame(0.02f);
             Assert.Contains(gui.LastFrame, d => d.Text == "30/40" && d.Rect.X == Screen.Width - 230f);
+            Assert.Equal(0, Gui.CurrentSkin.Label.FontSize); // drawn in 35 without changing the shared skin
             r.Gun.InfinityAmmo = true;
             r.F.World.Frame(0.02f);
             Assert.DoesNotContain(gui.LastFrame, d => d.Text == "30/40");
