@@ -261,6 +261,29 @@ public sealed class PlayerSaveTests
     }
 
     [Fact]
+    public void The_installation_id_is_made_once_and_read_back_by_later_runs()
+    {
+        var store = new MemoryPrefsStore();
+        string id;
+        using (var game = new GameHarness(SaveWorld.Game()))
+        {
+            Prefs.Store = store;
+            game.Load("mainmenu").Frames();
+            id = Velmar.gameManager!.UserID;
+            Assert.Matches("^[0-9A-F]+-[0-9A-F]+-[0-9A-F]+$", id);
+            Assert.Equal(id, Prefs.GetString("UID"));
+            Assert.Equal(new[] { "UID is not assigned", "UID is generated " + id }, game.LogLines.Where(l => l.StartsWith("UID", StringComparison.Ordinal)));
+        }
+        using (var game = new GameHarness(SaveWorld.Game()))
+        {
+            Prefs.Store = store;
+            game.Load("mainmenu").Frames();
+            Assert.Equal(id, Velmar.gameManager!.UserID);
+            Assert.Equal(new[] { "UID is not assigned", "UID is " + id }, game.LogLines.Where(l => l.StartsWith("UID", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void Ids_made_in_the_same_frame_are_distinct()
     {
         using var game = new GameHarness(SaveWorld.Game());
