@@ -38,6 +38,9 @@ public sealed class SqlitePrefsStore : IPrefsStore
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly BatchJournal journal = new();
     private SqliteTransaction? transaction;
+    // A write of the open batch failed: SQLite may have ended the transaction itself, so the rest
+    // of the batch is not run (it would commit piece by piece) and the batch will not commit.
+    private bool batchFailed;
     private int failedWrites;
     private bool disposed;
 
@@ -351,44 +354,52 @@ public sealed class SqlitePrefsStore : IPrefsStore
             var tx = transaction;
             transaction = null;
             SetTransaction(null);
+            bool failed = batchFailed;
+            batchFailed = false;
             if (end == BatchEnd.Rollback)
             {
-                try
-                {
-                    tx?.Rollback();
-                }
-                catch (SqliteException)
-                {
-                    // A failed write may have ended the transaction already; the file holds what it held before.
-                }
-                tx?.Dispose();
+                RollbackQuietly(tx);
                 journal.Restore(cache);
                 return;
             }
-            try
+            if (failed)
             {
-                tx?.Commit();
-                if (tx is not null) foreach (var key in journal.Keys) unsaved.Remove(key);
+                // Reported with the failed write; the values live on in memory.
+                RollbackQuietly(tx);
+                foreach (var key in journal.Keys) unsaved.Add(key);
             }
-            catch (SqliteException ex)
+            else if (tx is not null)
             {
                 try
                 {
-                    tx?.Rollback();
+                    tx.Commit();
+                    foreach (var key in journal.Keys) unsaved.Remove(key);
+                    tx.Dispose();
                 }
-                catch (SqliteException)
+                catch (SqliteException ex)
                 {
+                    // As with a single failed write: the game goes on with the values in memory.
+                    RollbackQuietly(tx);
+                    foreach (var key in journal.Keys) unsaved.Add(key);
+                    ReportFailure("a batch", ex);
                 }
-                // As with a single failed write: the game goes on with the values in memory.
-                foreach (var key in journal.Keys) unsaved.Add(key);
-                ReportFailure("a batch", ex);
-            }
-            finally
-            {
-                tx?.Dispose();
             }
             journal.Forget();
         }
+    }
+
+    private static void RollbackQuietly(SqliteTransaction? tx)
+    {
+        if (tx is null) return;
+        try
+        {
+            tx.Rollback();
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            // A failed write may have ended the transaction already; the file holds what it held before.
+        }
+        tx.Dispose();
     }
 
     private void SetTransaction(SqliteTransaction? tx)
@@ -402,6 +413,11 @@ public sealed class SqlitePrefsStore : IPrefsStore
     private bool Write(SqliteCommand command, string? key)
     {
         if (disposed) return false;
+        if (transaction is not null && batchFailed)
+        {
+            if (key is not null) unsaved.Add(key);
+            return false;
+        }
         try
         {
             command.ExecuteNonQuery();
@@ -412,6 +428,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
         catch (SqliteException ex)
         {
             if (key is not null) unsaved.Add(key);
+            if (transaction is not null) batchFailed = true;
             ReportFailure(key is null ? "the wipe" : $"'{key}'", ex);
             return false;
         }
