@@ -64,16 +64,18 @@ public class ItemManager : Component
     public int GetItemIndexByItemData(ItemData? item) => item == null ? -1 : GetIndexByID(item.ItemID);
 
     /// <summary>Places a saved placed object again: the item's placing template at a position and rotation.</summary>
-    public void DirectPlacingObject(string itemid, string itemuid, Vector3 position, Quaternion rotation)
+    /// <summary>Places a copy of what the item places; null when the id is unknown or places nothing.</summary>
+    public GameObject? DirectPlacingObject(string itemid, string itemuid, Vector3 position, Quaternion rotation)
     {
         var def = GetItemDataByID(itemid);
-        if (def == null || def.ItemFPS == null) return;
+        if (def == null || def.ItemFPS == null) return null;
         var placing = def.ItemFPS.GetComponent<IPlacingItem>();
         var template = placing?.PlacedTemplate;
-        if (template == null) return;
+        if (template == null) return null;
         var copy = Instantiate(template, position, rotation);
         copy.SendMessage(SetItemIDMessage, itemid, SendMessageOptions.DontRequireReceiver);
         copy.SendMessage(SetItemUIDMessage, itemuid, SendMessageOptions.DontRequireReceiver);
+        return copy;
     }
 
     /// <summary>Message names a placed object answers.</summary>

@@ -29,6 +29,11 @@ public class SceneSave : Component
     /// <summary>Game time of the last scene save.</summary>
     public float timeTemp;
 
+    // Entries of this level that could not be placed (unknown item, no registry yet) are kept and
+    // written back with every save, so a level that loads without them never erases them.
+    private readonly List<SaveTexts.PlacedObject> unplaced = new();
+    private string unplacedLevel = "";
+
     protected override void Start()
     {
         itemManager = FindObjectOfType<ItemManager>();
@@ -54,9 +59,11 @@ public class SceneSave : Component
     public void SaveObjectPlacing()
     {
         var placed = FindObjectsOfType<IPlacedObject>();
-        var texts = SaveTexts.PlacedObjectTexts(placed.Select(p =>
-            new SaveTexts.PlacedObject(p.PlacedItemID ?? "", p.PlacedItemUID ?? "", p.Transform.Position, p.Transform.Rotation)));
         string level = Scenes.ActiveSceneName;
+        var entries = placed.Select(p =>
+            new SaveTexts.PlacedObject(p.PlacedItemID ?? "", p.PlacedItemUID ?? "", p.Transform.Position, p.Transform.Rotation));
+        if (unplacedLevel == level) entries = entries.Concat(unplaced);
+        var texts = SaveTexts.PlacedObjectTexts(entries);
         Prefs.Batch(() =>
         {
             Prefs.SetString(level + IdsSuffix, texts.Ids);
@@ -69,18 +76,26 @@ public class SceneSave : Component
     /// <summary>Places the stored objects of this level again; those already present stay.</summary>
     public void LoadObjectPlacing()
     {
-        if (itemManager == null) return;
         string level = Scenes.ActiveSceneName;
         var objects = SaveTexts.ParsePlacedObjects(
             Prefs.GetString(level + IdsSuffix, ""), Prefs.GetString(level + UidsSuffix, ""),
             Prefs.GetString(level + PositionsSuffix, ""), Prefs.GetString(level + RotationsSuffix, ""));
-        foreach (var o in objects) itemManager.DirectPlacingObject(o.ItemID, o.ItemUID, o.Position, o.Rotation);
+        unplaced.Clear();
+        unplacedLevel = level;
+        foreach (var o in objects)
+        {
+            if (itemManager == null || itemManager.DirectPlacingObject(o.ItemID, o.ItemUID, o.Position, o.Rotation) == null)
+                unplaced.Add(o);
+        }
+        if (unplaced.Count > 0)
+            Log.Warning($"{unplaced.Count} placed object(s) of {level} could not be placed; they stay saved");
     }
 
     /// <summary>Forgets this level's placed objects (the uid list is left: with no ids it is never read).</summary>
     public void ClearObjectPlacing()
     {
         string level = Scenes.ActiveSceneName;
+        if (unplacedLevel == level) unplaced.Clear();
         Prefs.Batch(() =>
         {
             Prefs.SetString(level + IdsSuffix, "");

@@ -83,4 +83,24 @@ public sealed class SceneSaveTests
             Assert.Equal(("", "u1,u2,"), (Prefs.GetString("levelOBJID"), Prefs.GetString("levelOBJUID")));
         }
     }
+
+    [Fact]
+    public void An_entry_that_cannot_be_placed_stays_saved_beside_the_ones_placed_later()
+    {
+        var store = new MemoryPrefsStore();
+        using var game = new GameHarness(SaveWorld.Game(m => m.With<SceneSave>()));
+        Prefs.Store = store;
+        // Saved by an earlier version that knew an item this one lacks.
+        Prefs.SetString("levelOBJID", "VL999,");
+        Prefs.SetString("levelOBJUID", "old,");
+        Prefs.SetString("levelOBJPOS", "1,2,3|");
+        Prefs.SetString("levelOBJROT", "0,0,0,1|");
+        Play(game);
+        Assert.Contains(game.LogLines, l => l.Contains("could not be placed"));
+        Placed("VL0", "u1", Vector3.Zero, Quaternion.Identity);
+        game.Run(3.2f);
+        Assert.Equal("VL0,VL999,", Prefs.GetString("levelOBJID"));
+        Assert.Equal("u1,old,", Prefs.GetString("levelOBJUID"));
+        Assert.EndsWith("1,2,3|", Prefs.GetString("levelOBJPOS"));
+    }
 }
