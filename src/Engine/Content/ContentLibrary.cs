@@ -190,7 +190,8 @@ public sealed class ContentLibrary : ISceneSource
         EnsureBuilt(t);
         if (IsSound(t, new HashSet<string>(StringComparer.Ordinal), out _)) return t.Root;
         if (loggedTemplates.Add(name))
-            Log.Error($"Template '{name}' couldn't be loaded: {ErrorText(t.Problems, t.Dependencies)}");
+            foreach (var line in ErrorText(t.Problems, t.Dependencies).Split('\n'))
+                Log.Error($"Template '{name}' couldn't be loaded: {line}");
         return null;
     }
 

@@ -22,6 +22,12 @@ internal sealed partial class FileBuilder
     private readonly List<(string Name, int Line)> dependencies = new();
     private Dictionary<string, GameObject>? firstByName;
 
+    /// <summary>Objects one file may make, template copies included.</summary>
+    internal const int ObjectBudget = 100_000;
+    private int objectsLeft = ObjectBudget;
+    private bool objectBudgetReported;
+    private YamlNode? rootEntry;
+
     internal FileBuilder(ContentLibrary library, string display)
     {
         this.library = library;
@@ -59,6 +65,7 @@ internal sealed partial class FileBuilder
                 {
                     foreach (var item in seq)
                     {
+                        rootEntry = item;
                         var go = BuildObject(item, "", null, null);
                         if (go is not null) roots.Add(go);
                     }
@@ -82,6 +89,7 @@ internal sealed partial class FileBuilder
             Error(doc, "a template file holds one root object (a mapping), not a list");
             return null;
         }
+        rootEntry = doc;
         var root = BuildObject(doc, "", name, rootCreated);
         if (root is not null) roots.Add(root);
         BindFields();
@@ -92,6 +100,7 @@ internal sealed partial class FileBuilder
 
     private GameObject? BuildObject(YamlNode node, string parentPath, string? defaultName, Action<GameObject>? created)
     {
+        if (!SpendObjects(1, node, parentPath)) return null;
         if (node is not YamlMappingNode map)
         {
             Error(node, $"{(parentPath.Length == 0 ? "/" : parentPath)}: expected an object (a mapping with name, components, children...), got {Describe(node)}");
@@ -116,6 +125,7 @@ internal sealed partial class FileBuilder
                 source = library.TemplateForPlacement(templateName, tpl.Value, this, $"{path}: template");
                 AddDependency(templateName, tpl.Value);
             }
+            if (source is not null && !SpendObjects(TreeSize(source) - 1, tpl.Value, path)) source = null;
             if (source is not null)
             {
                 go = AssetCopier.Copy(source);
@@ -189,6 +199,32 @@ internal sealed partial class FileBuilder
             into.Add(p);
             CollectPaths(c, p + "/", into);
         }
+    }
+
+    /// <summary>
+    /// Counts objects against the file's budget (template copies included). Past it the file is
+    /// refused at once: YAML aliases and templates placed inside each other can otherwise make a
+    /// few hundred bytes build a hundred million objects.
+    /// </summary>
+    private bool SpendObjects(int count, YamlNode at, string path)
+    {
+        if (objectBudgetReported) return false;
+        objectsLeft -= count;
+        if (objectsLeft >= 0) return true;
+        objectBudgetReported = true;
+        // An aliased node carries the line of its anchor; the root entry being built is where to look.
+        var entry = rootEntry ?? at;
+        string root = PeekScalar(entry as YamlMappingNode ?? new YamlMappingNode(), "name") ?? PeekScalar(entry as YamlMappingNode ?? new YamlMappingNode(), "template") ?? path;
+        Error(entry, $"/{root.TrimStart('/')}: the file makes more than {ObjectBudget} objects (template copies included); "
+            + "is an object listed inside itself through YAML aliases, or are templates placed inside each other too often?");
+        return false;
+    }
+
+    private static int TreeSize(GameObject root)
+    {
+        int n = 1;
+        for (int i = 0; i < root.Transform.ChildCount; i++) n += TreeSize(root.Transform.GetChild(i).GameObject);
+        return n;
     }
 
     private static List<Component> OwnComponents(GameObject go) => go.Components.Where(c => c is not Transform).ToList();
@@ -327,7 +363,7 @@ internal sealed partial class FileBuilder
                 }
                 if (!fields.TryGetValue(key, out var field))
                 {
-                    Error(k, $"{pc.Label}: no field '{key}'{Suggest.Hint(key, fields.Keys)}");
+                    Error(k, $"{pc.Label}: no field '{Suggest.Shown(key)}'{Suggest.Hint(key, fields.Keys)}");
                     continue;
                 }
                 var value = Convert(v, field.FieldType, $"{pc.Label}.{key}", field.GetValue(pc.Component));
@@ -412,7 +448,7 @@ internal sealed partial class FileBuilder
             }
             if (Array.IndexOf(allowed, key) < 0)
             {
-                Error(k, $"{where}: unknown key '{key}'{Suggest.Hint(key, allowed)}; expected one of {string.Join(", ", allowed)}");
+                Error(k, $"{where}: unknown key '{Suggest.Shown(key)}'{Suggest.Hint(key, allowed)}; expected one of {string.Join(", ", allowed)}");
                 continue;
             }
             d[key] = (k, v);
