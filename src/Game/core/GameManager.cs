@@ -143,7 +143,7 @@ public class GameManager : Component
         yield return null;
         foreach (var go in World.Current.Objects.ToArray())
         {
-            if (go != null) go.SendMessage("OnNetworkLoadedLevel", null, SendMessageOptions.DontRequireReceiver);
+            if (go != null) go.SendMessage(UnansweredMessages.OnNetworkLoadedLevel, null, SendMessageOptions.DontRequireReceiver);
         }
     }
 }

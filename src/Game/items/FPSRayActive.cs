@@ -25,10 +25,10 @@ public class FPSRayActive : Component
     }
 
     /// <summary>The look ray: "GetInfo" to everything ahead up to the first wall.</summary>
-    public void CheckingRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, "GetInfo", null);
+    public void CheckingRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, UnansweredMessages.GetInfo, null);
 
     /// <summary>The interaction ray: "Pickup" with this character to everything ahead up to the first wall.</summary>
-    public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, "Pickup", GetComponent<CharacterSystem>());
+    public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, UnansweredMessages.Pickup, GetComponent<CharacterSystem>());
 
     private void SendAlongRay(Vector3 origin, Vector3 direction, string message, object? value)
     {
@@ -85,7 +85,7 @@ public class FPSRayActive : Component
             foreach (var hit in kept)
             {
                 var go = hit.Collider.GameObject;
-                go.SendMessage("OnHit", new DamagePackage
+                go.SendMessage(nameof(HitMark.OnHit), new DamagePackage
                 {
                     Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team,
                 }, SendMessageOptions.DontRequireReceiver);
@@ -111,7 +111,7 @@ public class FPSRayActive : Component
             var unit = toward.Length() > 1e-5f ? Vector3.Normalize(toward) : Vector3.Zero;
             // The forward vector is not normalised: its length scales the test and becomes the push.
             if (Vector3.Dot(forward, unit) < dot) continue;
-            go.SendMessage("OnHit", new DamagePackage
+            go.SendMessage(nameof(HitMark.OnHit), new DamagePackage
             {
                 Position = go.Transform.Position, Direction = forward, Normal = unit, Damage = damage, ID = id, Team = team,
             }, SendMessageOptions.DontRequireReceiver);
