@@ -156,6 +156,11 @@ internal sealed partial class FileBuilder
             if (ReferenceEquals(value, Failed)) ok = false;
             else f.SetValue(target, value);
         }
+        if (ok)
+        {
+            CheckMethodNames(target, map, label);
+            if (target is AnimatorGraph graph) CheckAnimatorGraph(graph, map, label);
+        }
         return ok ? target : Failed;
     }
 

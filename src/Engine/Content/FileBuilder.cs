@@ -346,6 +346,7 @@ internal sealed partial class FileBuilder
     {
         foreach (var pc in pending)
         {
+            binding = pc.Component;
             var type = pc.Component.GetType();
             var fields = FieldMaps.Of(type);
             foreach (var (k, v) in pc.Node.Children)
@@ -369,7 +370,9 @@ internal sealed partial class FileBuilder
                 var value = Convert(v, field.FieldType, $"{pc.Label}.{key}", field.GetValue(pc.Component));
                 if (!ReferenceEquals(value, Failed)) field.SetValue(pc.Component, value);
             }
+            CheckMethodNames(pc.Component, pc.Node, pc.Label);
         }
+        binding = null;
         pending.Clear();
     }
 
