@@ -11,7 +11,7 @@ namespace Rivoreva.Engine;
 internal sealed partial class FileBuilder
 {
     private static readonly string[] ObjectKeys =
-        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
+        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "grid", "at" };
     private static readonly string[] OverrideKeys =
         { "path", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
     private static readonly string[] SceneKeys = { "objects" };
@@ -66,8 +66,7 @@ internal sealed partial class FileBuilder
                     foreach (var item in seq)
                     {
                         rootEntry = item;
-                        var go = BuildObject(item, "", null, null);
-                        if (go is not null) roots.Add(go);
+                        foreach (var go in BuildEntry(item, "")) roots.Add(go);
                     }
                 }
                 else Error(objects.Value, $"objects: expected a list of objects, got {Describe(objects.Value)}");
@@ -98,7 +97,7 @@ internal sealed partial class FileBuilder
 
     // ---- objects and components ----
 
-    private GameObject? BuildObject(YamlNode node, string parentPath, string? defaultName, Action<GameObject>? created)
+    private GameObject? BuildObject(YamlNode node, string parentPath, string? defaultName, Action<GameObject>? created, Copy? copy = null)
     {
         if (!SpendObjects(1, node, parentPath)) return null;
         if (node is not YamlMappingNode map)
@@ -109,6 +108,7 @@ internal sealed partial class FileBuilder
 
         string? declared = PeekScalar(map, "name");
         string? templateName = PeekScalar(map, "template");
+        if (copy is not null) declared = (declared ?? templateName) + copy.Value.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string path = parentPath + "/" + (declared ?? defaultName ?? templateName ?? "(unnamed)");
         var keys = Keys(map, ObjectKeys, path);
         declared = CheckedName(keys, declared, path);
@@ -144,6 +144,7 @@ internal sealed partial class FileBuilder
         path = parentPath + "/" + go.Name;
         created?.Invoke(go);
         Apply(go, keys, path, fromTemplate);
+        if (copy is not null) go.Transform.LocalPosition += copy.Value.Offset;
 
         if (keys.TryGetValue("overrides", out var overrides) && !IsNull(overrides.Value))
         {
@@ -157,6 +158,117 @@ internal sealed partial class FileBuilder
             }
         }
         return go;
+    }
+
+    /// <summary>One of the copies a grid or list placement makes: its number (from 1) and its offset from 'position'.</summary>
+    private readonly record struct Copy(int Number, Vector3 Offset);
+
+    /// <summary>
+    /// An object entry: one object, or with 'grid' or 'at' one copy per place, named NAME1, NAME2, …
+    /// The copies are built from the entry one by one; a fault in the entry is reported once.
+    /// </summary>
+    private List<GameObject> BuildEntry(YamlNode node, string parentPath)
+    {
+        var made = new List<GameObject>();
+        if (node is not YamlMappingNode map || (Child(map, "grid") is null && Child(map, "at") is null))
+        {
+            if (BuildObject(node, parentPath, null, null) is { } one) made.Add(one);
+            return made;
+        }
+        var offsets = Placements(map, parentPath);
+        if (offsets is null) return made;
+        for (int i = 0; i < offsets.Count; i++)
+        {
+            int before = Problems.Count;
+            if (BuildObject(node, parentPath, null, null, new Copy(i + 1, offsets[i])) is { } go) made.Add(go);
+            if (Problems.Count > before) break;
+        }
+        return made;
+    }
+
+    /// <summary>The offsets of a placement's copies, or null (the problem is reported).</summary>
+    private List<Vector3>? Placements(YamlMappingNode map, string parentPath)
+    {
+        string path = $"{parentPath}/{PeekScalar(map, "name") ?? PeekScalar(map, "template") ?? "(unnamed)"}";
+        var grid = Child(map, "grid");
+        var at = Child(map, "at");
+        if (grid is not null && at is not null)
+        {
+            Error(at, $"{path}: give either 'grid' or 'at', not both");
+            return null;
+        }
+        if (PeekScalar(map, "name") is null && PeekScalar(map, "template") is null)
+        {
+            Error(map, $"{path}: a grid or list placement needs a name (or a template) to number its copies");
+            return null;
+        }
+        var offsets = new List<Vector3>();
+        if (at is not null)
+        {
+            if (at is not YamlSequenceNode list || list.Children.Count == 0)
+            {
+                Error(at, $"{path}: at: expected a list of positions [[x, y, z], …], got {Describe(at)}");
+                return null;
+            }
+            if (list.Children.Count > ObjectBudget)
+            {
+                Error(at, $"{path}: at: more than {ObjectBudget} places");
+                return null;
+            }
+            for (int i = 0; i < list.Children.Count; i++)
+            {
+                if (Convert(list.Children[i], typeof(Vector3), $"{path}: at[{i}]", null) is not Vector3 v) return null;
+                offsets.Add(v);
+            }
+            return offsets;
+        }
+        if (grid is not YamlMappingNode g)
+        {
+            Error(grid!, $"{path}: grid: expected {{count: [x, y, z], step: [x, y, z]}}, got {Describe(grid!)}");
+            return null;
+        }
+        YamlNode? countNode = null, stepNode = null;
+        foreach (var (k, v) in g.Children)
+        {
+            if (k is YamlScalarNode { Value: "count" }) countNode = v;
+            else if (k is YamlScalarNode { Value: "step" }) stepNode = v;
+            else Error(k, $"{path}: grid: unknown key {Describe(k)}; expected count and step");
+        }
+        if (countNode is null || stepNode is null)
+        {
+            Error(grid, $"{path}: grid: needs count: [x, y, z] (copies along each axis) and step: [x, y, z] (the distance between them)");
+            return null;
+        }
+        if (Convert(stepNode, typeof(Vector3), $"{path}: grid.step", null) is not Vector3 step) return null;
+        var counts = new int[3];
+        if (countNode is not YamlSequenceNode cs || cs.Children.Count != 3)
+        {
+            Error(countNode, $"{path}: grid.count: expected [x, y, z], whole numbers from 1, got {Describe(countNode)}");
+            return null;
+        }
+        long total = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (Convert(cs.Children[i], typeof(int), $"{path}: grid.count[{i}]", null) is not int n) return null;
+            if (n < 1)
+            {
+                Error(cs.Children[i], $"{path}: grid.count[{i}]: expected a whole number from 1, got {n}");
+                return null;
+            }
+            counts[i] = n;
+            total *= n;
+            if (total > ObjectBudget)
+            {
+                Error(countNode, $"{path}: grid.count: more than {ObjectBudget} copies");
+                return null;
+            }
+        }
+        // x outermost, z innermost: the numbering runs along z first.
+        for (int x = 0; x < counts[0]; x++)
+            for (int y = 0; y < counts[1]; y++)
+                for (int z = 0; z < counts[2]; z++)
+                    offsets.Add(new Vector3(x * step.X, y * step.Y, z * step.Z));
+        return offsets;
     }
 
     /// <summary>Changes an object inside a placed template, found by its path below the placed root.</summary>
@@ -273,10 +385,7 @@ internal sealed partial class FileBuilder
             if (kids.Value is YamlSequenceNode list)
             {
                 foreach (var item in list)
-                {
-                    var child = BuildObject(item, path, null, null);
-                    if (child != null) child.Transform.SetParent(go.Transform, false);
-                }
+                    foreach (var child in BuildEntry(item, path)) child.Transform.SetParent(go.Transform, false);
             }
             else Error(kids.Value, $"{path}: children: expected a list of objects, got {Describe(kids.Value)}");
         }
