@@ -16,7 +16,24 @@ public static class ContentCheck
             return 2;
         }
         var library = new ContentLibrary(contentRoot);
-        var problems = new List<ContentProblem>(library.BuildListProblems);
+        var project = library.LoadProject(out var projectProblems);
+        var before = ProjectSettings.Current;
+        try
+        {
+            // Scenes are checked against the project's layers (or the engine's alone when it is faulty).
+            ProjectSettings.Use(project ?? new ProjectSettings());
+            return Check(library, projectProblems, output);
+        }
+        finally
+        {
+            ProjectSettings.Use(before);
+        }
+    }
+
+    private static int Check(ContentLibrary library, IReadOnlyList<ContentProblem> projectProblems, TextWriter output)
+    {
+        var problems = new List<ContentProblem>(projectProblems);
+        problems.AddRange(library.BuildListProblems);
 
         var sceneNames = library.BuildList.Concat(library.SceneNames()).Distinct(StringComparer.Ordinal).ToList();
         var sceneFiles = library.SceneNames().ToHashSet(StringComparer.Ordinal);

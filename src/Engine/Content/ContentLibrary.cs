@@ -134,6 +134,31 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
+    // ---- project settings ----
+
+    /// <summary>
+    /// Reads content/project.yaml (layers, collisions, axes, buttons, on-screen controls). Null with
+    /// the problems when it is missing or faulty. Putting the settings in use is the caller's step
+    /// (<see cref="ProjectSettings.Use"/>), before scenes that name the layers are built.
+    /// </summary>
+    public ProjectSettings? LoadProject(out IReadOnlyList<ContentProblem> problems)
+    {
+        var list = new List<ContentProblem>();
+        var path = Path.Combine(Root, ProjectFile.FileName);
+        var settings = ProjectFile.Load(path, DisplayPath(path), list);
+        problems = ByLine(list);
+        return settings;
+    }
+
+    /// <summary>Loads the project settings and puts them in use; false (nothing changed) with the problems when they are faulty.</summary>
+    public bool TryUseProject(out IReadOnlyList<ContentProblem> problems)
+    {
+        var project = LoadProject(out problems);
+        if (project is null) return false;
+        ProjectSettings.Use(project);
+        return true;
+    }
+
     // ---- scenes ----
 
     public bool TryBuildScene(string name, out IReadOnlyList<GameObject> roots, out string error)

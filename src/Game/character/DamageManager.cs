@@ -101,7 +101,7 @@ public class DamageManager : Component
         if (PhysicsDie)
         {
             if (GetComponent<Rigidbody>() == null) GameObject.AddComponent<Rigidbody>();
-            GameObject.Layer = Layers.DeadBody;
+            GameObject.Layer = GameLayers.DeadBody;
         }
         else
         {
