@@ -22,8 +22,8 @@ internal sealed partial class FileBuilder
     private readonly List<(string Name, int Line)> dependencies = new();
     private Dictionary<string, GameObject>? firstByName;
 
-    /// <summary>Objects one file may make, template copies included.</summary>
-    internal const int ObjectBudget = 100_000;
+    /// <summary>Objects and components one file may make, template copies included (a big level has a few thousand).</summary>
+    internal const int ObjectBudget = 20_000;
     private int objectsLeft = ObjectBudget;
     private bool objectBudgetReported;
     private YamlNode? rootEntry;
@@ -327,14 +327,14 @@ internal sealed partial class FileBuilder
         // An aliased node carries the line of its anchor; the root entry being built is where to look.
         var entry = rootEntry ?? at;
         string root = PeekScalar(entry as YamlMappingNode ?? new YamlMappingNode(), "name") ?? PeekScalar(entry as YamlMappingNode ?? new YamlMappingNode(), "template") ?? path;
-        Error(entry, $"/{root.TrimStart('/')}: the file makes more than {ObjectBudget} objects (template copies included); "
+        Error(entry, $"/{root.TrimStart('/')}: the file makes more than {ObjectBudget} objects and components (template copies included); "
             + "is an object listed inside itself through YAML aliases, or are templates placed inside each other too often?");
         return false;
     }
 
     private static int TreeSize(GameObject root)
     {
-        int n = 1;
+        int n = root.Components.Count;
         for (int i = 0; i < root.Transform.ChildCount; i++) n += TreeSize(root.Transform.GetChild(i).GameObject);
         return n;
     }
@@ -426,6 +426,7 @@ internal sealed partial class FileBuilder
             return;
         }
 
+        if (!SpendObjects(1, typeNode, path)) return;
         Component? comp = null;
         if (fromTemplate is not null)
         {

@@ -67,7 +67,7 @@ public class PlacementTests
     {
         { "  - name: T\n    grid: {count: [2, 0, 1], step: [1, 0, 0]}\n", 3, "/T: grid.count[1]: expected a whole number from 1, got 0" },
         { "  - name: T\n    grid: {count: [2, 2], step: [1, 0, 0]}\n", 3, "/T: grid.count: expected [x, y, z]" },
-        { "  - name: T\n    grid: {count: [1000, 1000, 1000], step: [1, 1, 1]}\n", 3, "/T: grid.count: more than 100000 copies" },
+        { "  - name: T\n    grid: {count: [1000, 1000, 1000], step: [1, 1, 1]}\n", 3, "/T: grid.count: more than 20000 copies" },
         { "  - name: T\n    grid: {count: [2, 1, 1]}\n", 3, "/T: grid: needs count: [x, y, z]" },
         { "  - name: T\n    at: [[0, 0, 0], [1, x, 0]]\n", 3, "/T: at[1][1]: expected a number, got 'x'" },
         { "  - name: T\n    at: [[0, 0, 0]]\n    grid: {count: [1, 1, 1], step: [0, 0, 0]}\n", 3, "/T: give either 'grid' or 'at', not both" },

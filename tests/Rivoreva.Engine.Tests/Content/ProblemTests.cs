@@ -191,7 +191,7 @@ public class ProblemTests
 
         var bomb = Assert.Single(lib.CheckScene("bomb"));
         Assert.Equal(7, bomb.Line); // A6 is the first to pass the budget
-        Assert.Contains($"the file makes more than {FileBuilderBudget} objects (template copies included)", bomb.Message, StringComparison.Ordinal);
+        Assert.Contains($"the file makes more than {FileBuilderBudget} objects and components (template copies included)", bomb.Message, StringComparison.Ordinal);
 
         // T5 would hold 10^5 copies of T0 and more: it is refused itself, and the scene points at it.
         var t5 = Assert.Single(lib.CheckTemplate("T5"));
@@ -200,7 +200,7 @@ public class ProblemTests
         Assert.StartsWith("template 'T6' has problems", Assert.Single(lib.CheckScene("nest")).Message, StringComparison.Ordinal);
     }
 
-    private const int FileBuilderBudget = 100_000;
+    private const int FileBuilderBudget = 20_000;
 
     [Fact]
     public void A_megabyte_long_name_is_reported_short_and_without_a_search_for_a_close_one()

@@ -185,7 +185,6 @@ internal static class BoundNameScan
             if (h.Flags == ExceptionHandlingClauseOptions.Filter) atLabel[h.FilterOffset] = [Val.Unknown];
         }
         bool dead = false;
-        int argBase = m.IsStatic ? 0 : 1; // ldarg.0 of an instance method is 'this'
 
         void Pop(int n)
         {
@@ -286,7 +285,7 @@ internal static class BoundNameScan
                 continue;
             }
 
-            Pop(Pops(op, m, argBase));
+            Pop(Pops(op, m));
             for (int i = Pushes(op); i > 0; i--) Push(Val.Unknown);
 
             switch (op.OperandType)
@@ -319,10 +318,9 @@ internal static class BoundNameScan
         _ => 4,
     };
 
-    private static int Pops(OpCode op, MethodBase m, int argBase)
+    private static int Pops(OpCode op, MethodBase m)
     {
         if (op == OpCodes.Ret) return m is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : 0;
-        _ = argBase;
         return op.StackBehaviourPop switch
         {
             StackBehaviour.Pop0 => 0,

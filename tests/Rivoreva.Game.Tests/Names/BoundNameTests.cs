@@ -70,7 +70,7 @@ public partial class BoundNameTests
         Assert.Contains(problems, p => p.Contains("sequence 'Fadee' (StartCoroutine)", StringComparison.Ordinal));
     }
 
-    [GeneratedRegex(@"\b(SendMessage|SendMessageUpwards|BroadcastMessage|Invoke|InvokeRepeating|CancelInvoke|IsInvoking|StartCoroutine|StopCoroutine|SetTrigger|ResetTrigger|SetBool|SetFloat|SetInteger|GetBool|GetFloat|GetInteger)\(\s*""([^""]*)""")]
+    [GeneratedRegex(@"(?<!\?\.)\b(SendMessage|SendMessageUpwards|BroadcastMessage|Invoke|InvokeRepeating|CancelInvoke|IsInvoking|StartCoroutine|StopCoroutine|SetTrigger|ResetTrigger|SetBool|SetFloat|SetInteger|GetBool|GetFloat|GetInteger)\(\s*""([^""]*)""")]
     private static partial Regex LiteralNameCall();
 
     [Fact]
