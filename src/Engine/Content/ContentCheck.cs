@@ -16,12 +16,12 @@ public static class ContentCheck
             return 2;
         }
         var library = new ContentLibrary(contentRoot);
-        var project = library.LoadProject(out var projectProblems);
+        var project = library.LoadProject(out var projectProblems, out var partial);
         var before = ProjectSettings.Current;
         try
         {
-            // Scenes are checked against the project's layers (or the engine's alone when it is faulty).
-            ProjectSettings.Use(project ?? new ProjectSettings());
+            // Scenes are checked against the project's layers, as far as they could be read.
+            ProjectSettings.Use(project ?? partial ?? new ProjectSettings());
             return Check(library, projectProblems, output);
         }
         finally

@@ -141,11 +141,14 @@ public sealed class ContentLibrary : ISceneSource
     /// the problems when it is missing or faulty. Putting the settings in use is the caller's step
     /// (<see cref="ProjectSettings.Use"/>), before scenes that name the layers are built.
     /// </summary>
-    public ProjectSettings? LoadProject(out IReadOnlyList<ContentProblem> problems)
+    public ProjectSettings? LoadProject(out IReadOnlyList<ContentProblem> problems) => LoadProject(out problems, out _);
+
+    /// <summary>As <see cref="LoadProject(out IReadOnlyList{ContentProblem})"/>; <paramref name="partial"/> holds the sound parts of a faulty file.</summary>
+    internal ProjectSettings? LoadProject(out IReadOnlyList<ContentProblem> problems, out ProjectSettings? partial)
     {
         var list = new List<ContentProblem>();
         var path = Path.Combine(Root, ProjectFile.FileName);
-        var settings = ProjectFile.Load(path, DisplayPath(path), list);
+        var settings = ProjectFile.Load(path, DisplayPath(path), list, out partial);
         problems = ByLine(list);
         return settings;
     }

@@ -10,9 +10,13 @@ internal static class ProjectFile
     internal const string FileName = "project.yaml";
     private static readonly string[] TopKeys = { "layers", "collisions", "axes", "buttons", "touch" };
 
-    /// <summary>The settings, or null with the problems (a missing file is a problem too).</summary>
-    internal static ProjectSettings? Load(string path, string display, List<ContentProblem> problems)
+    /// <summary>
+    /// The settings, or null with the problems (a missing file is a problem too). <paramref name="partial"/>
+    /// has what could be read even then (the sound sections), so a check can go on with the layers.
+    /// </summary>
+    internal static ProjectSettings? Load(string path, string display, List<ContentProblem> problems, out ProjectSettings? partial)
     {
+        partial = null;
         int before = problems.Count;
         if (!File.Exists(path))
         {
@@ -21,6 +25,7 @@ internal static class ProjectFile
         }
         if (!YamlFile.TryLoad(path, display, problems, out var doc)) return null;
         var s = new ProjectSettings();
+        partial = s;
         var r = new Reader(display, problems);
         if (doc is not null)
         {
