@@ -27,7 +27,7 @@ public sealed class FuzzBench : IBench
         // Baseline: the sound shipped files loaded the same way.
         var baseline = new List<double>();
         foreach (var f in Directory.GetFiles(Path.Combine(root, "scenes"), "*.yaml"))
-            for (int i = 0; i < 5; i++) baseline.Add(fuzz.Load("sound", File.ReadAllText(f), true).Elapsed.TotalMilliseconds);
+            for (int i = 0; i < 5; i++) baseline.Add(fuzz.Load("sound", File.ReadAllText(f), ContentFuzzer.FileKind.Scene).Elapsed.TotalMilliseconds);
         baseline.Sort();
         double median = baseline[baseline.Count / 2];
 

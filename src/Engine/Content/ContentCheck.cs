@@ -17,17 +17,10 @@ public static class ContentCheck
         }
         var library = new ContentLibrary(contentRoot);
         var project = library.LoadProject(out var projectProblems, out var partial);
-        var before = ProjectSettings.Current;
-        try
-        {
-            // Scenes are checked against the project's layers, as far as they could be read.
-            ProjectSettings.Use(project ?? partial ?? new ProjectSettings());
-            return Check(library, projectProblems, output);
-        }
-        finally
-        {
-            ProjectSettings.Use(before);
-        }
+        // Scenes are checked against this folder's layers, as far as they could be read (the
+        // settings in use are left alone).
+        library.Settings = project ?? partial ?? new ProjectSettings();
+        return Check(library, projectProblems, output);
     }
 
     private static int Check(ContentLibrary library, IReadOnlyList<ContentProblem> projectProblems, TextWriter output)

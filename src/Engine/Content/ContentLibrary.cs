@@ -57,6 +57,20 @@ public sealed class ContentLibrary : ISceneSource
 
     public string Root { get; }
 
+    /// <summary>The settings whose layer names the files are read with; null: those in use (<see cref="ProjectSettings.Current"/>).</summary>
+    internal ProjectSettings? Settings { get; set; }
+
+    internal int NameToLayer(string name) => Settings is { } s ? Array.IndexOf(s.LayerNames, name) : Layers.NameToLayer(name);
+
+    internal IEnumerable<string> LayerNames()
+    {
+        for (int i = 0; i < 32; i++)
+        {
+            var n = Settings is { } s ? s.LayerNames[i] : Layers.LayerToName(i);
+            if (!string.IsNullOrEmpty(n)) yield return n;
+        }
+    }
+
     // ---- build list ----
 
     public IReadOnlyList<string> BuildList

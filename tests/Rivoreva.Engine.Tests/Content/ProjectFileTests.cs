@@ -3,6 +3,14 @@ using Xunit;
 
 namespace Rivoreva.Engine.Tests.Content;
 
+/// <summary>Tests that put other project settings in use: alone, never beside others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlobalSettingsCollection
+{
+    public const string Name = "Global settings";
+}
+
+[Collection(GlobalSettingsCollection.Name)]
 public class ProjectFileTests
 {
     private static ContentLibrary With(ContentFixture c, string project) => c.Write("project.yaml", project).Library();
@@ -78,6 +86,7 @@ public class ProjectFileTests
     {
         using var c = new ContentFixture();
         c.BuildList();
+        var before = ProjectSettings.Current;
         var lib = With(c, yaml);
         Assert.Null(lib.LoadProject(out var problems));
         var p = Assert.Single(problems);
@@ -88,6 +97,6 @@ public class ProjectFileTests
         var output = new StringWriter();
         Assert.Equal(2, ContentCheck.Run(c.Root, output));
         Assert.StartsWith($"content/project.yaml:{line}: {message}", output.ToString(), StringComparison.Ordinal);
-        Assert.Equal(TestLayers.Player, Layers.NameToLayer("Player")); // the check leaves the settings in use alone
+        Assert.Same(before, ProjectSettings.Current); // the check leaves the settings in use alone
     }
 }

@@ -8,13 +8,21 @@ namespace Rivoreva.Fuzz;
 /// A seeded mutator over the shipped content files: byte flips, truncations, splices of other
 /// files, YAML aliases repeated many times over, deep nesting, shuffled indentation. Each mutant is
 /// loaded as a scene or a template beside the shipped templates; the loader must answer with its
-/// own problems, never an exception. Shared by the test suite (a few hundred inputs) and the bench
+/// own problems, never an exception. The project settings file is mutated and read the same way. Shared by the test suite (a few hundred inputs) and the bench
 /// (as many as asked, with timings and memory).
 /// </summary>
 public sealed class ContentFuzzer : IDisposable
 {
     private static readonly string Significant = "[]{}:,-&*!|>'\"#%@` \n\t?~0.eE";
-    private readonly List<(string Name, string Text, bool Scene)> corpus = new();
+    /// <summary>What a mutant is loaded as.</summary>
+    public enum FileKind
+    {
+        Scene,
+        Template,
+        Project,
+    }
+
+    private readonly List<(string Name, string Text, FileKind Kind)> corpus = new();
     private readonly string work;
     private readonly Random rng;
 
@@ -22,9 +30,11 @@ public sealed class ContentFuzzer : IDisposable
     {
         rng = new Random(seed);
         foreach (var f in Directory.GetFiles(Path.Combine(contentRoot, "scenes"), "*.yaml").Order(StringComparer.Ordinal))
-            corpus.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), true));
+            corpus.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), FileKind.Scene));
         foreach (var f in Directory.GetFiles(Path.Combine(contentRoot, "templates"), "*.yaml").Order(StringComparer.Ordinal))
-            corpus.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), false));
+            corpus.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), FileKind.Template));
+        var project = Path.Combine(contentRoot, "project.yaml");
+        if (File.Exists(project)) corpus.Add(("project", File.ReadAllText(project), FileKind.Project));
         work = Path.Combine(Path.GetTempPath(), "rivoreva-fuzz-" + Guid.NewGuid().ToString("N"), "content");
         Directory.CreateDirectory(Path.Combine(work, "scenes"));
         Directory.CreateDirectory(Path.Combine(work, "templates"));
@@ -38,22 +48,39 @@ public sealed class ContentFuzzer : IDisposable
 
     public Outcome Next()
     {
-        var (_, text, scene) = corpus[rng.Next(corpus.Count)];
+        var (_, text, fileKind) = corpus[rng.Next(corpus.Count)];
         var (kind, mutant) = Mutate(text);
-        return Load(kind, mutant, scene);
+        return Load(kind, mutant, fileKind);
     }
 
-    public Outcome Load(string kind, string text, bool scene)
+    public Outcome Load(string kind, string text, FileKind fileKind)
     {
-        string file = scene ? Path.Combine(work, "scenes", "fuzz.yaml") : Path.Combine(work, "templates", "Fuzz.yaml");
+        string file = fileKind switch
+        {
+            FileKind.Scene => Path.Combine(work, "scenes", "fuzz.yaml"),
+            FileKind.Template => Path.Combine(work, "templates", "Fuzz.yaml"),
+            _ => Path.Combine(work, "project.yaml"),
+        };
         File.WriteAllText(file, text);
         var sw = Stopwatch.StartNew();
         try
         {
             var lib = new ContentLibrary(work);
-            var problems = scene ? lib.CheckScene("fuzz") : lib.CheckTemplate("Fuzz");
-            if (scene) lib.TryBuildScene("fuzz", out _, out _);
-            else lib.GetTemplate("Fuzz");
+            IReadOnlyList<ContentProblem> problems;
+            switch (fileKind)
+            {
+                case FileKind.Scene:
+                    problems = lib.CheckScene("fuzz");
+                    lib.TryBuildScene("fuzz", out _, out _);
+                    break;
+                case FileKind.Template:
+                    problems = lib.CheckTemplate("Fuzz");
+                    lib.GetTemplate("Fuzz");
+                    break;
+                default:
+                    lib.LoadProject(out problems);
+                    break;
+            }
             return new Outcome(kind, text, sw.Elapsed, problems.Count, null);
         }
         catch (Exception ex)
