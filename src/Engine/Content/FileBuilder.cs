@@ -88,6 +88,8 @@ internal sealed partial class FileBuilder
             Error(doc, "a template file holds one root object (a mapping), not a list");
             return null;
         }
+        foreach (var key in new[] { "grid", "at" })
+            if (Child(doc, key) is { } many) Error(many, $"/{name}: {key}: a template file is one object; place it many times where it is used");
         rootEntry = doc;
         var root = BuildObject(doc, "", name, rootCreated);
         if (root is not null) roots.Add(root);

@@ -74,6 +74,15 @@ public class PlacementTests
         { "  - name: T\n    at: [[0, 0, 0], [1, 0, 0]]\n    layer: Nowhere\n", 4, "/T1: layer: unknown layer 'Nowhere'" },
     };
 
+    [Fact]
+    public void A_template_file_is_one_object_not_a_grid()
+    {
+        using var c = new ContentFixture();
+        c.Template("Row", "grid: {count: [2, 1, 1], step: [1, 0, 0]}\n");
+        var p = Assert.Single(c.Library().CheckTemplate("Row"));
+        Assert.Equal("content/templates/Row.yaml:1: /Row: grid: a template file is one object; place it many times where it is used", p.ToString());
+    }
+
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_bad_placement_is_one_problem_at_its_line(string entry, int line, string message)
