@@ -40,6 +40,12 @@ public sealed class FrameBench : IBench
         var sequencer = new GameObject("Sequencer").AddComponent<Sequencer>();
         var reader = new GameObject("Reader").AddComponent<InputReader>();
         var drawer = new GameObject("Drawer").AddComponent<Drawer>();
+        // The keys the reader asks about, bound as a project file would bind them.
+        var project = new ProjectSettings();
+        project.Axes["Vertical"] = new AxisBinding([KeyCode.W], [KeyCode.S]);
+        project.Buttons["Jump"] = [KeyCode.Space];
+        project.Buttons["Fire1"] = [KeyCode.Mouse0];
+        ProjectSettings.Use(project);
         Input.State.KeyDown(KeyCode.W);
 
         // Warm up long enough for the tiered JIT to settle: early code may allocate where final code does not.

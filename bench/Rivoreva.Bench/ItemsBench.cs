@@ -50,12 +50,12 @@ public sealed class ItemsBench : IBench
             items[k] = item;
             if (k % 2 == 1)
             {
-                var pane = new GameObject("pane" + k) { Layer = Layers.Project };
+                var pane = new GameObject("pane" + k) { Layer = GameLayers.Project };
                 pane.Transform.Position = origins[k] + new Vector3(0f, 0f, 1f);
                 pane.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.05f);
             }
         }
-        var player = new GameObject("player") { Layer = Layers.Player };
+        var player = new GameObject("player") { Layer = GameLayers.Player };
         var rays = player.AddComponent<FPSRayActive>();
         World.Current.Frame(0.02f); // start-up: the wall layer resolved, everything in the tree
 

@@ -78,7 +78,7 @@ public sealed class PhysicsBench : IBench
         // ---- character controller ----
         // A walk in circles among the boxes, starting from a clear spot; it meets walls, steps and corners.
         var start = ClearSpot();
-        var player = new GameObject("player") { Layer = Layers.Player };
+        var player = new GameObject("player") { Layer = Rivoreva.Game.GameLayers.Player };
         player.Transform.Position = start;
         var cc = player.AddComponent<CharacterController>();
         cc.Center = new Vector3(0f, 1f, 0f);
@@ -158,7 +158,7 @@ public sealed class PhysicsBench : IBench
         floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
         for (int i = 0; i < Boxes - 1; i++)
         {
-            var go = new GameObject("box" + i) { Layer = i % 7 == 0 ? Layers.Project : Layers.Default };
+            var go = new GameObject("box" + i) { Layer = i % 7 == 0 ? Rivoreva.Game.GameLayers.Project : Layers.Default };
             var size = new Vector3(0.5f + (float)rng.NextDouble() * 3f, 0.2f + (float)rng.NextDouble() * 3f, 0.5f + (float)rng.NextDouble() * 3f);
             go.Transform.Position = new Vector3(-50f + (float)rng.NextDouble() * 100f, size.Y * 0.5f, -50f + (float)rng.NextDouble() * 100f);
             go.Transform.Rotation = MathX.Euler(0f, (float)rng.NextDouble() * 90f, 0f);

@@ -32,7 +32,9 @@ public sealed class PlayBench : IBench
             else frames = int.Parse(a, CultureInfo.InvariantCulture);
         }
         Log.ToConsole = false;
-        var world = World.CreateNew(ContentLibrary.Find());
+        var library = ContentLibrary.Find();
+        library?.TryUseProject(out _);
+        var world = World.CreateNew(library);
         if (windowed)
         {
             Time.TargetFrameRate = 0;

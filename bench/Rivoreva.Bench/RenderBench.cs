@@ -49,7 +49,9 @@ public sealed class RenderBench : IBench
             }
         }
 
-        var world = scene == "playground" ? World.CreateNew(ContentLibrary.Find()) : World.CreateNew();
+        var library = scene == "playground" ? ContentLibrary.Find() : null;
+        library?.TryUseProject(out _);
+        var world = World.CreateNew(library);
         if (levels.Count == 0) levels.Add(QualitySettings.DefaultLevel);
         Time.TargetFrameRate = 0;
         if (!GameWindow.TryOpen(width, height, "Rivoreva render bench", out var window, out var error))

@@ -30,7 +30,18 @@ internal static class ContentHookup
         public ISceneSource? Open(out string problem)
         {
             var library = ContentLibrary.Find();
-            problem = library is null ? NotFound : "";
+            if (library is null)
+            {
+                problem = NotFound;
+                return null;
+            }
+            // The project settings name the layers scenes use: in use before any scene is built.
+            if (!library.TryUseProject(out var problems))
+            {
+                problem = "the project settings have problems (see --check-content):\n" + string.Join('\n', problems);
+                return null;
+            }
+            problem = "";
             return library;
         }
 

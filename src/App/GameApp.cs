@@ -64,6 +64,7 @@ internal static class GameApp
             var source = content.Open(out string problem)
                 ?? throw new BadInputException($"no content: {problem}");
             var world = World.CreateNew(source);
+            if (options.Play is not null) CheckLevel(source, options.Play);
             LoadFirstScene(world, options);
             if (options.Play is not null) PlayStart.StartPlay(world, options.Play);
 
@@ -130,6 +131,14 @@ internal static class GameApp
             // The game runs without its log file; standard output still has every line.
             Log.Warning($"The log file couldn't be opened in {dataDir}: {ex.Message}");
         }
+    }
+
+    /// <summary>A level given to --play must load, or the run stops before the menu opens.</summary>
+    private static void CheckLevel(ISceneSource source, string level)
+    {
+        if (source.TryBuildScene(level, out _, out var error)) return;
+        var known = source.BuildList.Count == 0 ? "" : $" (the build list has: {string.Join(", ", source.BuildList)})";
+        throw new BadInputException($"--play: the level '{level}' couldn't be loaded: {error}{known}");
     }
 
     private static void LoadFirstScene(World world, AppOptions options)

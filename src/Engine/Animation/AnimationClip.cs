@@ -67,6 +67,7 @@ public enum EventArgument
 public sealed class AnimationEvent
 {
     public float Time;
+    [NamesMethod]
     public string Function = "";
     public EventArgument Argument;
     public string StringValue = "";

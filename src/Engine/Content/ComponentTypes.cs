@@ -34,12 +34,12 @@ internal static class ComponentTypes
         error = "";
         if (!idx.TryGetValue(name, out var found))
         {
-            error = $"unknown component type '{name}'{Suggest.Hint(name, idx.Keys.Where(k => !k.Contains('.', StringComparison.Ordinal)))}";
+            error = $"unknown component type '{Suggest.Shown(name)}'{Suggest.Hint(name, idx.Keys.Where(k => !k.Contains('.', StringComparison.Ordinal)))}";
             return false;
         }
         if (found.Count > 1)
         {
-            error = $"component type '{name}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName).Order(StringComparer.Ordinal))}; write the full name";
+            error = $"component type '{Suggest.Shown(name)}' is ambiguous: {string.Join(", ", found.Select(t => t.FullName).Order(StringComparer.Ordinal))}; write the full name";
             return false;
         }
         type = found[0];

@@ -16,7 +16,17 @@ public static class ContentCheck
             return 2;
         }
         var library = new ContentLibrary(contentRoot);
-        var problems = new List<ContentProblem>(library.BuildListProblems);
+        var project = library.LoadProject(out var projectProblems, out var partial);
+        // Scenes are checked against this folder's layers, as far as they could be read (the
+        // settings in use are left alone).
+        library.Settings = project ?? partial ?? new ProjectSettings();
+        return Check(library, projectProblems, output);
+    }
+
+    private static int Check(ContentLibrary library, IReadOnlyList<ContentProblem> projectProblems, TextWriter output)
+    {
+        var problems = new List<ContentProblem>(projectProblems);
+        problems.AddRange(library.BuildListProblems);
 
         var sceneNames = library.BuildList.Concat(library.SceneNames()).Distinct(StringComparer.Ordinal).ToList();
         var sceneFiles = library.SceneNames().ToHashSet(StringComparer.Ordinal);

@@ -57,6 +57,20 @@ public sealed class ContentLibrary : ISceneSource
 
     public string Root { get; }
 
+    /// <summary>The settings whose layer names the files are read with; null: those in use (<see cref="ProjectSettings.Current"/>).</summary>
+    internal ProjectSettings? Settings { get; set; }
+
+    internal int NameToLayer(string name) => Settings is { } s ? Array.IndexOf(s.LayerNames, name) : Layers.NameToLayer(name);
+
+    internal IEnumerable<string> LayerNames()
+    {
+        for (int i = 0; i < 32; i++)
+        {
+            var n = Settings is { } s ? s.LayerNames[i] : Layers.LayerToName(i);
+            if (!string.IsNullOrEmpty(n)) yield return n;
+        }
+    }
+
     // ---- build list ----
 
     public IReadOnlyList<string> BuildList
@@ -134,6 +148,34 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
+    // ---- project settings ----
+
+    /// <summary>
+    /// Reads content/project.yaml (layers, collisions, axes, buttons, on-screen controls). Null with
+    /// the problems when it is missing or faulty. Putting the settings in use is the caller's step
+    /// (<see cref="ProjectSettings.Use"/>), before scenes that name the layers are built.
+    /// </summary>
+    public ProjectSettings? LoadProject(out IReadOnlyList<ContentProblem> problems) => LoadProject(out problems, out _);
+
+    /// <summary>As <see cref="LoadProject(out IReadOnlyList{ContentProblem})"/>; <paramref name="partial"/> holds the sound parts of a faulty file.</summary>
+    internal ProjectSettings? LoadProject(out IReadOnlyList<ContentProblem> problems, out ProjectSettings? partial)
+    {
+        var list = new List<ContentProblem>();
+        var path = Path.Combine(Root, ProjectFile.FileName);
+        var settings = ProjectFile.Load(path, DisplayPath(path), list, out partial);
+        problems = ByLine(list);
+        return settings;
+    }
+
+    /// <summary>Loads the project settings and puts them in use; false (nothing changed) with the problems when they are faulty.</summary>
+    public bool TryUseProject(out IReadOnlyList<ContentProblem> problems)
+    {
+        var project = LoadProject(out problems);
+        if (project is null) return false;
+        ProjectSettings.Use(project);
+        return true;
+    }
+
     // ---- scenes ----
 
     public bool TryBuildScene(string name, out IReadOnlyList<GameObject> roots, out string error)
@@ -190,7 +232,8 @@ public sealed class ContentLibrary : ISceneSource
         EnsureBuilt(t);
         if (IsSound(t, new HashSet<string>(StringComparer.Ordinal), out _)) return t.Root;
         if (loggedTemplates.Add(name))
-            Log.Error($"Template '{name}' couldn't be loaded: {ErrorText(t.Problems, t.Dependencies)}");
+            foreach (var line in ErrorText(t.Problems, t.Dependencies).Split('\n'))
+                Log.Error($"Template '{name}' couldn't be loaded: {line}");
         return null;
     }
 

@@ -156,6 +156,11 @@ internal sealed partial class FileBuilder
             if (ReferenceEquals(value, Failed)) ok = false;
             else f.SetValue(target, value);
         }
+        if (ok)
+        {
+            CheckMethodNames(target, map, label);
+            if (target is AnimatorGraph graph) CheckAnimatorGraph(graph, map, label);
+        }
         return ok ? target : Failed;
     }
 
@@ -262,17 +267,12 @@ internal sealed partial class FileBuilder
             Error(node, $"{label}: layer {layer} is outside 0..31");
             return false;
         }
-        layer = Layers.NameToLayer(t);
+        layer = library.NameToLayer(t);
         if (layer >= 0) return true;
-        Error(node, $"{label}: unknown layer '{t}'{Suggest.Hint(t, LayerNames())}");
+        Error(node, $"{label}: unknown layer '{Suggest.Shown(t)}'{Suggest.Hint(t, library.LayerNames())}");
         return false;
     }
 
-    private static IEnumerable<string> LayerNames()
-    {
-        for (int i = 0; i < 32; i++)
-            if (Layers.LayerToName(i) is { Length: > 0 } n) yield return n;
-    }
 
     private object MaskValue(YamlNode node, string label)
     {

@@ -11,7 +11,7 @@ namespace Rivoreva.Engine;
 internal sealed partial class FileBuilder
 {
     private static readonly string[] ObjectKeys =
-        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
+        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "grid", "at" };
     private static readonly string[] OverrideKeys =
         { "path", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
     private static readonly string[] SceneKeys = { "objects" };
@@ -21,6 +21,12 @@ internal sealed partial class FileBuilder
     private readonly List<PendingComponent> pending = new();
     private readonly List<(string Name, int Line)> dependencies = new();
     private Dictionary<string, GameObject>? firstByName;
+
+    /// <summary>Objects and components one file may make, template copies included (a big level has a few thousand).</summary>
+    internal const int ObjectBudget = 20_000;
+    private int objectsLeft = ObjectBudget;
+    private bool objectBudgetReported;
+    private YamlNode? rootEntry;
 
     internal FileBuilder(ContentLibrary library, string display)
     {
@@ -59,8 +65,8 @@ internal sealed partial class FileBuilder
                 {
                     foreach (var item in seq)
                     {
-                        var go = BuildObject(item, "", null, null);
-                        if (go is not null) roots.Add(go);
+                        rootEntry = item;
+                        foreach (var go in BuildEntry(item, "")) roots.Add(go);
                     }
                 }
                 else Error(objects.Value, $"objects: expected a list of objects, got {Describe(objects.Value)}");
@@ -82,6 +88,9 @@ internal sealed partial class FileBuilder
             Error(doc, "a template file holds one root object (a mapping), not a list");
             return null;
         }
+        foreach (var key in new[] { "grid", "at" })
+            if (Child(doc, key) is { } many) Error(many, $"/{name}: {key}: a template file is one object; place it many times where it is used");
+        rootEntry = doc;
         var root = BuildObject(doc, "", name, rootCreated);
         if (root is not null) roots.Add(root);
         BindFields();
@@ -90,8 +99,9 @@ internal sealed partial class FileBuilder
 
     // ---- objects and components ----
 
-    private GameObject? BuildObject(YamlNode node, string parentPath, string? defaultName, Action<GameObject>? created)
+    private GameObject? BuildObject(YamlNode node, string parentPath, string? defaultName, Action<GameObject>? created, Copy? copy = null)
     {
+        if (!SpendObjects(1, node, parentPath)) return null;
         if (node is not YamlMappingNode map)
         {
             Error(node, $"{(parentPath.Length == 0 ? "/" : parentPath)}: expected an object (a mapping with name, components, children...), got {Describe(node)}");
@@ -100,6 +110,7 @@ internal sealed partial class FileBuilder
 
         string? declared = PeekScalar(map, "name");
         string? templateName = PeekScalar(map, "template");
+        if (copy is not null) declared = (declared ?? templateName) + copy.Value.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string path = parentPath + "/" + (declared ?? defaultName ?? templateName ?? "(unnamed)");
         var keys = Keys(map, ObjectKeys, path);
         declared = CheckedName(keys, declared, path);
@@ -116,6 +127,7 @@ internal sealed partial class FileBuilder
                 source = library.TemplateForPlacement(templateName, tpl.Value, this, $"{path}: template");
                 AddDependency(templateName, tpl.Value);
             }
+            if (source is not null && !SpendObjects(TreeSize(source) - 1, tpl.Value, path)) source = null;
             if (source is not null)
             {
                 go = AssetCopier.Copy(source);
@@ -134,6 +146,7 @@ internal sealed partial class FileBuilder
         path = parentPath + "/" + go.Name;
         created?.Invoke(go);
         Apply(go, keys, path, fromTemplate);
+        if (copy is not null) go.Transform.LocalPosition += copy.Value.Offset;
 
         if (keys.TryGetValue("overrides", out var overrides) && !IsNull(overrides.Value))
         {
@@ -147,6 +160,117 @@ internal sealed partial class FileBuilder
             }
         }
         return go;
+    }
+
+    /// <summary>One of the copies a grid or list placement makes: its number (from 1) and its offset from 'position'.</summary>
+    private readonly record struct Copy(int Number, Vector3 Offset);
+
+    /// <summary>
+    /// An object entry: one object, or with 'grid' or 'at' one copy per place, named NAME1, NAME2, …
+    /// The copies are built from the entry one by one; a fault in the entry is reported once.
+    /// </summary>
+    private List<GameObject> BuildEntry(YamlNode node, string parentPath)
+    {
+        var made = new List<GameObject>();
+        if (node is not YamlMappingNode map || (Child(map, "grid") is null && Child(map, "at") is null))
+        {
+            if (BuildObject(node, parentPath, null, null) is { } one) made.Add(one);
+            return made;
+        }
+        var offsets = Placements(map, parentPath);
+        if (offsets is null) return made;
+        for (int i = 0; i < offsets.Count; i++)
+        {
+            int before = Problems.Count;
+            if (BuildObject(node, parentPath, null, null, new Copy(i + 1, offsets[i])) is { } go) made.Add(go);
+            if (Problems.Count > before) break;
+        }
+        return made;
+    }
+
+    /// <summary>The offsets of a placement's copies, or null (the problem is reported).</summary>
+    private List<Vector3>? Placements(YamlMappingNode map, string parentPath)
+    {
+        string path = $"{parentPath}/{PeekScalar(map, "name") ?? PeekScalar(map, "template") ?? "(unnamed)"}";
+        var grid = Child(map, "grid");
+        var at = Child(map, "at");
+        if (grid is not null && at is not null)
+        {
+            Error(at, $"{path}: give either 'grid' or 'at', not both");
+            return null;
+        }
+        if (PeekScalar(map, "name") is null && PeekScalar(map, "template") is null)
+        {
+            Error(map, $"{path}: a grid or list placement needs a name (or a template) to number its copies");
+            return null;
+        }
+        var offsets = new List<Vector3>();
+        if (at is not null)
+        {
+            if (at is not YamlSequenceNode list || list.Children.Count == 0)
+            {
+                Error(at, $"{path}: at: expected a list of positions [[x, y, z], …], got {Describe(at)}");
+                return null;
+            }
+            if (list.Children.Count > ObjectBudget)
+            {
+                Error(at, $"{path}: at: more than {ObjectBudget} places");
+                return null;
+            }
+            for (int i = 0; i < list.Children.Count; i++)
+            {
+                if (Convert(list.Children[i], typeof(Vector3), $"{path}: at[{i}]", null) is not Vector3 v) return null;
+                offsets.Add(v);
+            }
+            return offsets;
+        }
+        if (grid is not YamlMappingNode g)
+        {
+            Error(grid!, $"{path}: grid: expected {{count: [x, y, z], step: [x, y, z]}}, got {Describe(grid!)}");
+            return null;
+        }
+        YamlNode? countNode = null, stepNode = null;
+        foreach (var (k, v) in g.Children)
+        {
+            if (k is YamlScalarNode { Value: "count" }) countNode = v;
+            else if (k is YamlScalarNode { Value: "step" }) stepNode = v;
+            else Error(k, $"{path}: grid: unknown key {Describe(k)}; expected count and step");
+        }
+        if (countNode is null || stepNode is null)
+        {
+            Error(grid, $"{path}: grid: needs count: [x, y, z] (copies along each axis) and step: [x, y, z] (the distance between them)");
+            return null;
+        }
+        if (Convert(stepNode, typeof(Vector3), $"{path}: grid.step", null) is not Vector3 step) return null;
+        var counts = new int[3];
+        if (countNode is not YamlSequenceNode cs || cs.Children.Count != 3)
+        {
+            Error(countNode, $"{path}: grid.count: expected [x, y, z], whole numbers from 1, got {Describe(countNode)}");
+            return null;
+        }
+        long total = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (Convert(cs.Children[i], typeof(int), $"{path}: grid.count[{i}]", null) is not int n) return null;
+            if (n < 1)
+            {
+                Error(cs.Children[i], $"{path}: grid.count[{i}]: expected a whole number from 1, got {n}");
+                return null;
+            }
+            counts[i] = n;
+            total *= n;
+            if (total > ObjectBudget)
+            {
+                Error(countNode, $"{path}: grid.count: more than {ObjectBudget} copies");
+                return null;
+            }
+        }
+        // x outermost, z innermost: the numbering runs along z first.
+        for (int x = 0; x < counts[0]; x++)
+            for (int y = 0; y < counts[1]; y++)
+                for (int z = 0; z < counts[2]; z++)
+                    offsets.Add(new Vector3(x * step.X, y * step.Y, z * step.Z));
+        return offsets;
     }
 
     /// <summary>Changes an object inside a placed template, found by its path below the placed root.</summary>
@@ -189,6 +313,32 @@ internal sealed partial class FileBuilder
             into.Add(p);
             CollectPaths(c, p + "/", into);
         }
+    }
+
+    /// <summary>
+    /// Counts objects against the file's budget (template copies included). Past it the file is
+    /// refused at once: YAML aliases and templates placed inside each other can otherwise make a
+    /// few hundred bytes build a hundred million objects.
+    /// </summary>
+    private bool SpendObjects(int count, YamlNode at, string path)
+    {
+        if (objectBudgetReported) return false;
+        objectsLeft -= count;
+        if (objectsLeft >= 0) return true;
+        objectBudgetReported = true;
+        // An aliased node carries the line of its anchor; the root entry being built is where to look.
+        var entry = rootEntry ?? at;
+        string root = PeekScalar(entry as YamlMappingNode ?? new YamlMappingNode(), "name") ?? PeekScalar(entry as YamlMappingNode ?? new YamlMappingNode(), "template") ?? path;
+        Error(entry, $"/{root.TrimStart('/')}: the file makes more than {ObjectBudget} objects and components (template copies included); "
+            + "is an object listed inside itself through YAML aliases, or are templates placed inside each other too often?");
+        return false;
+    }
+
+    private static int TreeSize(GameObject root)
+    {
+        int n = root.Components.Count;
+        for (int i = 0; i < root.Transform.ChildCount; i++) n += TreeSize(root.Transform.GetChild(i).GameObject);
+        return n;
     }
 
     private static List<Component> OwnComponents(GameObject go) => go.Components.Where(c => c is not Transform).ToList();
@@ -237,10 +387,7 @@ internal sealed partial class FileBuilder
             if (kids.Value is YamlSequenceNode list)
             {
                 foreach (var item in list)
-                {
-                    var child = BuildObject(item, path, null, null);
-                    if (child != null) child.Transform.SetParent(go.Transform, false);
-                }
+                    foreach (var child in BuildEntry(item, path)) child.Transform.SetParent(go.Transform, false);
             }
             else Error(kids.Value, $"{path}: children: expected a list of objects, got {Describe(kids.Value)}");
         }
@@ -281,6 +428,7 @@ internal sealed partial class FileBuilder
             return;
         }
 
+        if (!SpendObjects(1, typeNode, path)) return;
         Component? comp = null;
         if (fromTemplate is not null)
         {
@@ -310,6 +458,7 @@ internal sealed partial class FileBuilder
     {
         foreach (var pc in pending)
         {
+            binding = pc.Component;
             var type = pc.Component.GetType();
             var fields = FieldMaps.Of(type);
             foreach (var (k, v) in pc.Node.Children)
@@ -327,13 +476,15 @@ internal sealed partial class FileBuilder
                 }
                 if (!fields.TryGetValue(key, out var field))
                 {
-                    Error(k, $"{pc.Label}: no field '{key}'{Suggest.Hint(key, fields.Keys)}");
+                    Error(k, $"{pc.Label}: no field '{Suggest.Shown(key)}'{Suggest.Hint(key, fields.Keys)}");
                     continue;
                 }
                 var value = Convert(v, field.FieldType, $"{pc.Label}.{key}", field.GetValue(pc.Component));
                 if (!ReferenceEquals(value, Failed)) field.SetValue(pc.Component, value);
             }
+            CheckMethodNames(pc.Component, pc.Node, pc.Label);
         }
+        binding = null;
         pending.Clear();
     }
 
@@ -412,7 +563,7 @@ internal sealed partial class FileBuilder
             }
             if (Array.IndexOf(allowed, key) < 0)
             {
-                Error(k, $"{where}: unknown key '{key}'{Suggest.Hint(key, allowed)}; expected one of {string.Join(", ", allowed)}");
+                Error(k, $"{where}: unknown key '{Suggest.Shown(key)}'{Suggest.Hint(key, allowed)}; expected one of {string.Join(", ", allowed)}");
                 continue;
             }
             d[key] = (k, v);

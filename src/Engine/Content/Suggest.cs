@@ -3,24 +3,35 @@ namespace Rivoreva.Engine;
 /// <summary>"Did you mean" hints for misspelt names.</summary>
 internal static class Suggest
 {
+    // Names in content are short; a longer word is not a misspelling worth the comparison, and a
+    // damaged file may hold a megabyte of it.
+    internal const int MaxWordLength = 96;
+
     /// <summary>The candidate closest to <paramref name="word"/>, or null when none is close enough to help.</summary>
     internal static string? Closest(string word, IEnumerable<string> candidates)
     {
+        if (word.Length > MaxWordLength) return null;
+        int allowed = Math.Max(2, word.Length / 3);
+        string upper = word.ToUpperInvariant();
         string? best = null;
         int bestScore = int.MaxValue;
         foreach (var c in candidates)
         {
             if (string.Equals(c, word, StringComparison.OrdinalIgnoreCase)) return c;
-            int d = Distance(word.ToUpperInvariant(), c.ToUpperInvariant());
+            // The length difference is a lower bound of the distance: skip what can't be close.
+            if (Math.Abs(c.Length - word.Length) > allowed) continue;
+            int d = Distance(upper, c.ToUpperInvariant());
             if (d < bestScore)
             {
                 bestScore = d;
                 best = c;
             }
         }
-        int allowed = Math.Max(2, word.Length / 3);
         return bestScore <= allowed ? best : null;
     }
+
+    /// <summary>A name as a message quotes it: a damaged file's megabyte-long word is cut short.</summary>
+    internal static string Shown(string word) => word.Length <= 60 ? word : word[..57] + "...";
 
     /// <summary>" (did you mean 'X'?)" or nothing.</summary>
     internal static string Hint(string word, IEnumerable<string> candidates)

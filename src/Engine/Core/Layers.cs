@@ -1,6 +1,9 @@
 namespace Rivoreva.Engine;
 
-/// <summary>The named layer table (32 layers) and layer masks.</summary>
+/// <summary>
+/// The named layer table (32 layers) and layer masks. The engine names its own layers (below);
+/// the game's come from the project settings (content/project.yaml).
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -8,30 +11,11 @@ public static class Layers
     public const int IgnoreRaycast = 2;
     public const int Water = 4;
     public const int UI = 5;
-    /// <summary>Objects that died as physical bodies are moved here.</summary>
-    public const int DeadBody = 8;
-    public const int Project = 9;
-    public const int Interact = 10;
-    public const int Player = 11;
-    public const int Enemy = 12;
-    public const int Item = 13;
 
-    private static readonly string[] names = new string[32];
+    private static string?[] names = (string?[])ProjectSettings.Current.LayerNames.Clone();
 
-    static Layers()
-    {
-        names[Default] = "Default";
-        names[TransparentFX] = "TransparentFX";
-        names[IgnoreRaycast] = "Ignore Raycast";
-        names[Water] = "Water";
-        names[UI] = "UI";
-        names[DeadBody] = "DeadBody";
-        names[Project] = "Project";
-        names[Interact] = "Interact";
-        names[Player] = "Player";
-        names[Enemy] = "Enemy";
-        names[Item] = "Item";
-    }
+    /// <summary>Replaces the table (the project settings do this when they are put in use).</summary>
+    internal static void SetNames(string?[] layerNames) => names = (string?[])layerNames.Clone();
 
     /// <summary>Layer index for a name, or -1.</summary>
     public static int NameToLayer(string name)

@@ -573,7 +573,10 @@ public sealed class World
 
     private void Fail(string name, string error)
     {
-        Log.Error($"Scene '{name}' couldn't be loaded: {error}");
+        // One log line per problem: every line of the log starts with its level.
+        foreach (var line in error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Log.Error($"Scene '{name}' couldn't be loaded: {line}");
+        if (string.IsNullOrWhiteSpace(error)) Log.Error($"Scene '{name}' couldn't be loaded.");
         SceneLoadFailed?.Invoke(name, error);
     }
 

@@ -154,11 +154,10 @@ public sealed class InputState
 }
 
 /// <summary>
-/// Named axes and buttons over the desktop keys, the pointer and the on-screen controls.
-/// "Horizontal"/"Vertical": A D / W S (and arrows); "Mouse X"/"Mouse Y": look delta;
-/// "Mouse ScrollWheel"; "Mouse X touch"/"Mouse Y touch": the on-screen look pad.
-/// Buttons: "Jump" Space, "Fire1" left mouse, "Fire2" right mouse, "Fire3" F (interact),
-/// "Shoot" left mouse, "Zoom" right mouse, "Inventory" E; any name can also be pressed on screen.
+/// Named axes and buttons over the desktop keys, the pointer and the on-screen controls. The keys
+/// of each axis and button are the project settings' (content/project.yaml); "Mouse X"/"Mouse Y"
+/// are the look delta and "Mouse ScrollWheel" the wheel; any other axis is fed by the on-screen
+/// controls ("Mouse X touch"/"Mouse Y touch": the look pad), and any button can also be pressed on screen.
 /// </summary>
 public static class Input
 {
@@ -195,10 +194,6 @@ public static class Input
         if (State.TryGetAxisOverride(name, out var o)) return o;
         switch (name)
         {
-            case "Horizontal":
-                return Virtual(name) + Keys(KeyCode.D, KeyCode.RightArrow) - Keys(KeyCode.A, KeyCode.LeftArrow);
-            case "Vertical":
-                return Virtual(name) + Keys(KeyCode.W, KeyCode.UpArrow) - Keys(KeyCode.S, KeyCode.DownArrow);
             case "Mouse X":
                 return State.LookDelta.X * MouseAxisScale;
             case "Mouse Y":
@@ -207,13 +202,20 @@ public static class Input
             case "Mouse ScrollWheel":
                 return State.Scroll * MouseAxisScale;
             default:
-                return Virtual(name);
+                return ProjectSettings.Current.Axes.TryGetValue(name, out var keys)
+                    ? Virtual(name) + Keys(keys.Positive) - Keys(keys.Negative)
+                    : Virtual(name);
         }
     }
 
     private static float Virtual(string name) => State.TryGetVirtualAxis(name, out var v) ? v : 0f;
 
-    private static float Keys(KeyCode a, KeyCode b) => State.IsHeld(a) || State.IsHeld(b) ? 1f : 0f;
+    private static float Keys(KeyCode[] keys)
+    {
+        foreach (var k in keys)
+            if (State.IsHeld(k)) return 1f;
+        return 0f;
+    }
 
     public static bool GetButton(string name) => State.IsButtonHeld(name) || ButtonKeys(name, KeyTest.Held);
     public static bool GetButtonDown(string name) => State.ButtonWentDown(name) || ButtonKeys(name, KeyTest.Down);
@@ -233,17 +235,13 @@ public static class Input
         _ => State.IsHeld(k),
     };
 
-    private static bool ButtonKeys(string name, KeyTest t) => name switch
+    private static bool ButtonKeys(string name, KeyTest t)
     {
-        "Jump" => Test(KeyCode.Space, t),
-        "Fire1" => Test(KeyCode.Mouse0, t) || Test(KeyCode.LeftControl, t),
-        "Fire2" => Test(KeyCode.Mouse1, t),
-        "Fire3" => Test(KeyCode.F, t),
-        "Shoot" => Test(KeyCode.Mouse0, t),
-        "Zoom" => Test(KeyCode.Mouse1, t),
-        "Inventory" => Test(KeyCode.E, t),
-        _ => false,
-    };
+        if (!ProjectSettings.Current.Buttons.TryGetValue(name, out var keys)) return false;
+        foreach (var k in keys)
+            if (Test(k, t)) return true;
+        return false;
+    }
 }
 
 /// <summary>The system cursor: locked to the window centre and hidden while the player looks around.</summary>

@@ -73,9 +73,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             SubstepCount = 2,
         };
         Array.Fill(collides, ~0u);
-        // Bodies that died physically rest on any geometry but never block or shove characters.
-        IgnoreLayerCollision(Layers.DeadBody, Layers.Player, true);
-        IgnoreLayerCollision(Layers.DeadBody, Layers.Enemy, true);
+        foreach (var (a, b) in ProjectSettings.Current.IgnoredCollisions) IgnoreLayerCollision(a, b, true);
         rayPre = RayPre;
         rayPostFirst = RayPostFirst;
         rayPostAll = RayPostAll;

@@ -40,9 +40,9 @@ public sealed class TouchControls : Component
     public string LookXAxis = "Mouse X touch";
     public string LookYAxis = "Mouse Y touch";
     /// <summary>Reference-screen pixels from the stick's centre to full deflection.</summary>
-    public float StickRadius = 110f;
+    public float StickRadius = ProjectSettings.Current.TouchStickRadius;
     /// <summary>Reference-screen pixels between the stick and the screen's edges.</summary>
-    public float StickMargin = 60f;
+    public float StickMargin = ProjectSettings.Current.TouchStickMargin;
     /// <summary>Look axis units per reference-screen pixel dragged.</summary>
     public float LookSpeed = 1f;
     /// <summary>The desktop mouse look ("Mouse X", "Mouse Y" in pixels) is added to the look axes.</summary>
@@ -74,16 +74,9 @@ public sealed class TouchControls : Component
     private static Texture? ring;
     private static readonly GuiStyle labelStyle = new() { Alignment = TextAnchor.MiddleCenter, Background = Color.Clear, Padding = new RectOffset(0, 0, 0, 0) };
 
-    /// <summary>The phone layout: jump, use, fire, aim and sprint bottom-right, the bag top-right.</summary>
+    /// <summary>The project's on-screen buttons (content/project.yaml), copied.</summary>
     public static TouchButton[] DefaultButtons() =>
-    [
-        new("Jump", "Jump", new Vector2(110, 110), 62f),
-        new("Fire3", "Use", new Vector2(250, 90)),
-        new("Shoot", "Fire", new Vector2(110, 260)),
-        new("Zoom", "Aim", new Vector2(250, 230)),
-        new("Sprint", "Run", new Vector2(390, 90)),
-        new("Inventory", "Bag", new Vector2(80, 80), 40f, TouchCorner.TopRight),
-    ];
+        [.. ProjectSettings.Current.TouchButtons.Select(b => new TouchButton(b.Name, b.Label, b.Offset, b.Radius, b.Corner))];
 
     /// <summary>The controls answer the pointer this frame.</summary>
     public bool Accepting => Mode == TouchControlsMode.Always

@@ -5,6 +5,10 @@ namespace Rivoreva.Game;
 /// <summary>An animal: one movement parameter, a bite or claw attack on what is in front, and fall deaths.</summary>
 public class AnimalCharacter : CharacterSystem
 {
+    // Animator parameters.
+    public const string StateAnimationParameter = "StateAnimation";
+    public const string AttackingParameter = "Attacking";
+
     public float DamageDirection = 0.5f;
     public float Force = 70f;
 
@@ -24,7 +28,7 @@ public class AnimalCharacter : CharacterSystem
 
     public override void PlayMoveAnimation(float magnitude)
     {
-        if (animator != null) animator.SetInteger("StateAnimation", magnitude > 0.4f ? 1 : 0);
+        if (animator != null) animator.SetInteger(StateAnimationParameter, magnitude > 0.4f ? 1 : 0);
         base.PlayMoveAnimation(magnitude);
     }
 
@@ -32,7 +36,7 @@ public class AnimalCharacter : CharacterSystem
     {
         if (animator != null && attacking)
         {
-            animator.SetTrigger("Attacking");
+            animator.SetTrigger(AttackingParameter);
             // Stands still while attacking; the attack animation sets the multiplier again.
             spdMovAtkMult = 0f;
         }

@@ -177,7 +177,7 @@ public class CharacterMotor : Component
                 movement.frameVelocity = mp.platformVelocity;
                 movement.velocity += mp.platformVelocity;
             }
-            SendMessage("OnFall", null, SendMessageOptions.DontRequireReceiver);
+            SendMessage(UnansweredMessages.OnFall, null, SendMessageOptions.DontRequireReceiver);
             // Undo the push towards the ground that found none.
             t.Position += new Vector3(0f, pushDown, 0f);
         }
@@ -186,7 +186,7 @@ public class CharacterMotor : Component
             grounded = true;
             jumping.jumping = false;
             StartCoroutine(SubtractNewPlatformVelocity());
-            SendMessage("OnLand", null, SendMessageOptions.DontRequireReceiver);
+            SendMessage(UnansweredMessages.OnLand, null, SendMessageOptions.DontRequireReceiver);
         }
 
         if (MoveWithPlatform())
@@ -291,7 +291,7 @@ public class CharacterMotor : Component
                     movement.frameVelocity = movingPlatform.platformVelocity;
                     velocity += movingPlatform.platformVelocity;
                 }
-                SendMessage("OnJump", null, SendMessageOptions.DontRequireReceiver);
+                SendMessage(UnansweredMessages.OnJump, null, SendMessageOptions.DontRequireReceiver);
             }
             else
             {
@@ -381,7 +381,7 @@ public class CharacterMotor : Component
         grounded = false;
         movement.velocity = velocity;
         movement.frameVelocity = Vector3.Zero;
-        SendMessage("OnExternalVelocity");
+        SendMessage(UnansweredMessages.OnExternalVelocity);
     }
 
     public void SetControllable(bool controllable) => canControl = controllable;

@@ -13,6 +13,12 @@ namespace Rivoreva.Game;
 /// </summary>
 public class CharacterSystem : DamageManager
 {
+    // Animator parameters.
+    public const string UpperStateParameter = "UpperState";
+    public const string LowerStateParameter = "LowerState";
+    public const string ShootTypeParameter = "Shoot_Type";
+    public const string ShootParameter = "Shoot";
+
     public string CharacterKey = "";
     public CharacterInventory? inventory;
     public Animator? animator;
@@ -300,26 +306,26 @@ public class CharacterSystem : DamageManager
     protected void HumanoidUpdate(int fallDamage)
     {
         if (animator == null) return;
-        animator.SetInteger("UpperState", 1);
+        animator.SetInteger(UpperStateParameter, 1);
         UpdateFunction();
         FallCheck(fallDamage);
     }
 
     protected void HumanoidStart()
     {
-        if (animator != null) animator.SetInteger("Shoot_Type", AttackType);
+        if (animator != null) animator.SetInteger(ShootTypeParameter, AttackType);
     }
 
     protected void HumanoidMoveAnimation(float magnitude)
     {
-        if (animator != null) animator.SetInteger("LowerState", magnitude > 0.4f ? 1 : 0);
+        if (animator != null) animator.SetInteger(LowerStateParameter, magnitude > 0.4f ? 1 : 0);
     }
 
     protected void HumanoidAttackAnimation(bool attacking, int attacktype)
     {
         if (animator == null) return;
-        if (attacking) animator.SetTrigger("Shoot");
-        animator.SetInteger("Shoot_Type", attacktype);
+        if (attacking) animator.SetTrigger(ShootParameter);
+        animator.SetInteger(ShootTypeParameter, attacktype);
     }
 
     /// <summary>Death of a human-shaped character: its save is erased (death is permanent) and it drops its backpack.</summary>

@@ -97,11 +97,11 @@ public class DamageManager : Component
     public void OnDead()
     {
         // Receivers (the character's own death handling) run before the object goes.
-        SendMessage("OnThisThingDead", null, SendMessageOptions.DontRequireReceiver);
+        SendMessage(nameof(CharacterSystem.OnThisThingDead), null, SendMessageOptions.DontRequireReceiver);
         if (PhysicsDie)
         {
             if (GetComponent<Rigidbody>() == null) GameObject.AddComponent<Rigidbody>();
-            GameObject.Layer = Layers.DeadBody;
+            GameObject.Layer = GameLayers.DeadBody;
         }
         else
         {

@@ -17,7 +17,7 @@ internal static class FPSEquipmentCalls
     public static void Call(Component equipment, string method)
         => equipment.GameObject.SendMessage(method, null, SendMessageOptions.DontRequireReceiver);
 
-    public static void Trigger(Component equipment, bool held) => Call(equipment, held ? "Trigger" : "OnTriggerRelease");
+    public static void Trigger(Component equipment, bool held) => Call(equipment, held ? UnansweredMessages.Trigger : UnansweredMessages.OnTriggerRelease);
 
-    public static void Trigger2(Component equipment, bool pressed) => Call(equipment, pressed ? "Trigger2" : "OnTrigger2Release");
+    public static void Trigger2(Component equipment, bool pressed) => Call(equipment, pressed ? UnansweredMessages.Trigger2 : UnansweredMessages.OnTrigger2Release);
 }

@@ -133,7 +133,7 @@ public class ThirdPersonController : Component
             if (jumping)
             {
                 jumping = false;
-                SendMessage("DidLand", null, SendMessageOptions.DontRequireReceiver);
+                SendMessage(UnansweredMessages.DidLand, null, SendMessageOptions.DontRequireReceiver);
             }
         }
     }
@@ -235,7 +235,7 @@ public class ThirdPersonController : Component
         if (jumping && !jumpingReachedApex && verticalSpeed <= 0f)
         {
             jumpingReachedApex = true;
-            SendMessage("DidJumpReachApex", null, SendMessageOptions.DontRequireReceiver);
+            SendMessage(UnansweredMessages.DidJumpReachApex, null, SendMessageOptions.DontRequireReceiver);
         }
         if (IsGrounded()) verticalSpeed = 0f;
         else verticalSpeed -= gravity * Time.DeltaTime;
@@ -248,7 +248,7 @@ public class ThirdPersonController : Component
         if (IsGrounded() && canJump && now < lastJumpButtonTime + jumpTimeout)
         {
             verticalSpeed = CalculateJumpVerticalSpeed(jumpHeight);
-            SendMessage("DidJump", null, SendMessageOptions.DontRequireReceiver);
+            SendMessage(nameof(DidJump), null, SendMessageOptions.DontRequireReceiver);
         }
     }
 

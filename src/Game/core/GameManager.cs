@@ -12,6 +12,8 @@ public class GameManager : Component
     public const string LandingPageKey = "landingpage";
     public const string UserNameKey = "user_name";
     public const string StartSceneKey = "StartScene";
+    /// <summary>The menu scene, where a game is left for when no landing page is stored.</summary>
+    public const string MenuScene = "mainmenu";
 
     public string UserName = "";
     public string Team = "";
@@ -100,9 +102,15 @@ public class GameManager : Component
         var players = Velmar.playersManager;
         if (players != null) players.ClearPlayers();
         string landing = Prefs.GetString(LandingPageKey, "");
+        // A wiped store has no landing page: the menu is where a game is left for.
+        if (landing.Length == 0) landing = MenuScene;
         if (Scenes.ActiveSceneName == landing) return;
         Scenes.Load(landing);
-        Destroy(GameObject);
+        // The game manager goes only with a load the scene source accepts: if the landing scene
+        // can't be built the switch fails (and says why), and the player stays in the level with
+        // respawns and saves still working.
+        var source = World.Current.Source;
+        if (source is not null && source.TryBuildScene(landing, out _, out _)) Destroy(GameObject);
     }
 
     public void Refresh()
@@ -113,6 +121,7 @@ public class GameManager : Component
     protected override void OnSceneLoaded(Scene scene)
     {
         Log.Info(scene.Name + " was loaded");
+
         if (!IsPlaying || scene.Name != PlayingLevel) return;
 
         var playerManager = Velmar.playerManager;
@@ -134,7 +143,7 @@ public class GameManager : Component
         yield return null;
         foreach (var go in World.Current.Objects.ToArray())
         {
-            if (go != null) go.SendMessage("OnNetworkLoadedLevel", null, SendMessageOptions.DontRequireReceiver);
+            if (go != null) go.SendMessage(UnansweredMessages.OnNetworkLoadedLevel, null, SendMessageOptions.DontRequireReceiver);
         }
     }
 }

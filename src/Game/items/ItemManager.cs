@@ -79,7 +79,8 @@ public class ItemManager : Component
     }
 
     /// <summary>Message names a placed object answers.</summary>
-    public const string SetItemIDMessage = "SetItemID", SetItemUIDMessage = "SetItemUID", GenItemUIDMessage = "GenItemUID";
+    public const string SetItemIDMessage = nameof(FPSItemEquipment.SetItemID), SetItemUIDMessage = UnansweredMessages.SetItemUID,
+        GenItemUIDMessage = UnansweredMessages.GenItemUID;
 
     private static ItemData? Alive(ItemData? d) => d != null ? d : null;
 }

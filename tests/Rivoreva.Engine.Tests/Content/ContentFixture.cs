@@ -14,6 +14,7 @@ internal sealed class ContentFixture : IDisposable
         Root = Path.Combine(baseDir, "content");
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Directory.CreateDirectory(Path.Combine(Root, "templates"));
+        File.Copy(Path.Combine(ContentLibrary.FindRoot(AppContext.BaseDirectory)!, "project.yaml"), Path.Combine(Root, "project.yaml"));
     }
 
     public string Root { get; }

@@ -168,4 +168,74 @@ public class ProblemTests
         Assert.Null(lib.GetTemplate("../scenes/s"));
         Assert.Contains("'../outside' is not a valid template name", Assert.Single(lib.CheckScene("s")).Message, StringComparison.Ordinal);
     }
+
+    private static string AliasBomb()
+    {
+        // Each object lists the one before ten times: 10^8 objects from a few hundred bytes.
+        var sb = new System.Text.StringBuilder("objects:\n  - &a0 {name: A0}\n");
+        for (int i = 1; i <= 8; i++)
+            sb.Append($"  - &a{i} {{name: A{i}, children: [{string.Join(", ", Enumerable.Repeat($"*a{i - 1}", 10))}]}}\n");
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void Objects_multiplied_by_aliases_or_nested_templates_are_refused_by_the_object_budget()
+    {
+        using var c = new ContentFixture();
+        c.Scene("bomb", AliasBomb());
+        c.Template("T0", "name: T0\n");
+        for (int i = 1; i <= 6; i++)
+            c.Template($"T{i}", "children:\n" + string.Concat(Enumerable.Repeat($"  - template: T{i - 1}\n", 10)));
+        c.Scene("nest", "objects:\n  - template: T6\n");
+        var lib = c.Library();
+
+        var bomb = Assert.Single(lib.CheckScene("bomb"));
+        Assert.Equal(7, bomb.Line); // A6 is the first to pass the budget
+        Assert.Contains($"the file makes more than {FileBuilderBudget} objects and components (template copies included)", bomb.Message, StringComparison.Ordinal);
+
+        // T5 would hold 10^5 copies of T0 and more: it is refused itself, and the scene points at it.
+        var t5 = Assert.Single(lib.CheckTemplate("T5"));
+        Assert.Contains("more than", t5.Message, StringComparison.Ordinal);
+        Assert.Empty(lib.CheckTemplate("T4"));
+        Assert.StartsWith("template 'T6' has problems", Assert.Single(lib.CheckScene("nest")).Message, StringComparison.Ordinal);
+    }
+
+    private const int FileBuilderBudget = 20_000;
+
+    [Fact]
+    public void A_megabyte_long_name_is_reported_short_and_without_a_search_for_a_close_one()
+    {
+        using var c = new ContentFixture();
+        string huge = new('x', 1_000_000);
+        c.Scene("s", $"objects:\n  - name: A\n    components:\n      - type: {huge}\n");
+        var p = Assert.Single(c.Library().CheckScene("s"));
+        Assert.Equal("/A: unknown component type '" + new string('x', 57) + "...'", p.Message);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_logs_one_error_line_per_problem()
+    {
+        using var c = new ContentFixture();
+        c.Scene("s", "objects:\n  - name: A\n    layer: Nowhere\n    components:\n      - type: Missing\n");
+        var world = World.CreateNew(c.Library());
+        var logged = new List<(LogLevel Level, string Text)>();
+        void OnLog(LogLevel level, string text) => logged.Add((level, text));
+        Log.Written += OnLog;
+        try
+        {
+            Assert.False(world.LoadSceneNow("s"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+            World.End();
+        }
+        Assert.Equal(2, logged.Count);
+        Assert.All(logged, l =>
+        {
+            Assert.Equal(LogLevel.Error, l.Level);
+            Assert.DoesNotContain('\n', l.Text);
+            Assert.StartsWith("Scene 's' couldn't be loaded: content/scenes/s.yaml:", l.Text, StringComparison.Ordinal);
+        });
+    }
 }

@@ -106,7 +106,7 @@ public class ReferenceTests
         var g1 = GameObject.Find("Guard")!;
         var g2 = GameObject.Find("Guard2")!;
         Assert.Equal("Enemy", g1.Tag);
-        Assert.Equal(Layers.Enemy, g2.Layer);
+        Assert.Equal(TestLayers.Enemy, g2.Layer);
         Assert.Same(g1.Transform.Find("Cone")!.GameObject, g1.GetComponent<LinkHolder>()!.Target);
         Assert.Same(g2.Transform.Find("Cone")!.GameObject, g2.GetComponent<LinkHolder>()!.Target);
         Assert.Same(g2, g2.GetComponent<LinkHolder>()!.Spawn);

@@ -32,8 +32,8 @@ public class ValueFormTests
         { "Tint", "[0, 0, 1, 0.5]", new Color(0, 0, 1, 0.5f) },
         { "Tint", "'#FF000080'", new Color(1, 0, 0, 128 / 255f) },
         { "Tint", "\"#00ff00\"", Color.Green },
-        { "Mask", "[Player, Enemy]", new LayerMask((1 << Layers.Player) | (1 << Layers.Enemy)) },
-        { "Mask", "Project", new LayerMask(1 << Layers.Project) },
+        { "Mask", "[Player, Enemy]", new LayerMask((1 << TestLayers.Player) | (1 << TestLayers.Enemy)) },
+        { "Mask", "Project", new LayerMask(1 << TestLayers.Project) },
         { "Mask", "5", new LayerMask(5) },
         { "Mask", "-1", new LayerMask(-1) },
         { "Area", "[10, 20, 300, 40]", new Rect(10, 20, 300, 40) },
@@ -136,7 +136,7 @@ public class ValueFormTests
         var wall = c.Roots("s")[0];
         Assert.True(wall.IsAsset);
         Assert.Equal("floor", wall.Tag);
-        Assert.Equal(Layers.Project, wall.Layer);
+        Assert.Equal(TestLayers.Project, wall.Layer);
         Assert.False(wall.ActiveSelf);
         Assert.Equal(new Vector3(1, 2, 3), wall.Transform.LocalPosition);
         Assert.Equal(90f, wall.Transform.LocalEulerAngles.Y, 3);
@@ -144,6 +144,6 @@ public class ValueFormTests
         Assert.False(wall.GetComponent<FormHolder>()!.Enabled);
         var brick = wall.Transform.GetChild(0).GameObject;
         Assert.Equal("Brick", brick.Name);
-        Assert.Equal(Layers.Item, brick.Layer);
+        Assert.Equal(TestLayers.Item, brick.Layer);
     }
 }

@@ -182,21 +182,21 @@ public class BodyTests
     [Fact]
     public void The_layer_matrix_decides_what_bodies_meet()
     {
-        Assert.False(Phys.GetIgnoreLayerCollision(Layers.Default, Layers.Player));
-        Assert.True(Phys.GetIgnoreLayerCollision(Layers.DeadBody, Layers.Player));
-        Assert.True(Phys.GetIgnoreLayerCollision(Layers.Enemy, Layers.DeadBody));
-        Assert.False(Phys.GetIgnoreLayerCollision(Layers.DeadBody, Layers.Default));
+        Assert.False(Phys.GetIgnoreLayerCollision(Layers.Default, TestLayers.Player));
+        Assert.True(Phys.GetIgnoreLayerCollision(TestLayers.DeadBody, TestLayers.Player));
+        Assert.True(Phys.GetIgnoreLayerCollision(TestLayers.Enemy, TestLayers.DeadBody));
+        Assert.False(Phys.GetIgnoreLayerCollision(TestLayers.DeadBody, Layers.Default));
         Assert.Throws<ArgumentOutOfRangeException>(() => Phys.IgnoreLayerCollision(32, 0));
 
         Level.Floor();
-        Level.Box("player shelf", new Vector3(0f, 2f, 0f), new Vector3(4f, 0.2f, 4f), Layers.Player);
-        Level.Box("item shelf", new Vector3(5f, 2f, 0f), new Vector3(4f, 0.2f, 4f), Layers.Item);
+        Level.Box("player shelf", new Vector3(0f, 2f, 0f), new Vector3(4f, 0.2f, 4f), TestLayers.Player);
+        Level.Box("item shelf", new Vector3(5f, 2f, 0f), new Vector3(4f, 0.2f, 4f), TestLayers.Item);
         var body = Level.Ball("body", new Vector3(0f, 4f, 0f));
-        body.GameObject.Layer = Layers.DeadBody;
+        body.GameObject.Layer = TestLayers.DeadBody;
         var item = Level.Ball("item", new Vector3(5f, 4f, 0f));
-        item.GameObject.Layer = Layers.Item;
-        Phys.IgnoreLayerCollision(Layers.Item, Layers.Default);
-        Phys.IgnoreLayerCollision(Layers.Item, Layers.Item, false);
+        item.GameObject.Layer = TestLayers.Item;
+        Phys.IgnoreLayerCollision(TestLayers.Item, Layers.Default);
+        Phys.IgnoreLayerCollision(TestLayers.Item, TestLayers.Item, false);
         Level.Run(2f);
         Assert.Equal(0.5f, body.Transform.Position.Y, 1); // through the player's shelf onto the floor
         Assert.Equal(2.6f, item.Transform.Position.Y, 1);  // an item rests on an item-layer shelf

@@ -67,7 +67,7 @@ public class ControllerTests
     /// <summary>A character whose feet stand at <paramref name="feet"/> (capsule 2 high, radius 0.5, centre 1 above the feet).</summary>
     private static (CharacterController Controller, Walker Walker) Character(Vector3 feet)
     {
-        var go = new GameObject("player") { Layer = Layers.Player };
+        var go = new GameObject("player") { Layer = TestLayers.Player };
         go.Transform.Position = feet;
         var cc = go.AddComponent<CharacterController>();
         cc.Center = new Vector3(0f, 1f, 0f);
@@ -428,7 +428,7 @@ public class ControllerTests
         cc.Enabled = false;
         Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(1f, 0f, 0f)));
         Assert.Equal(at, cc.Transform.Position);
-        Assert.False(Rivoreva.Engine.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out _, 10f, 1 << Layers.Player));
+        Assert.False(Rivoreva.Engine.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out _, 10f, 1 << TestLayers.Player));
     }
 
     public enum Spawn { Touching, JustAbove, JustInside, DroppedByRay, TouchingAMesh, JustInsideAMesh }

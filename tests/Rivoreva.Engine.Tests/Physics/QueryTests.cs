@@ -15,7 +15,7 @@ public class QueryTests
         var trigger = Level.Box("trigger", new Vector3(2f, 0f, 0f), new Vector3(0.5f, 2f, 2f));
         trigger.IsTrigger = true;
         Level.Box("wall", new Vector3(5f, 0f, 0f), new Vector3(0.5f, 2f, 2f));
-        Level.Box("glass", new Vector3(10f, 0f, 0f), new Vector3(0.5f, 2f, 2f), Layers.Project);
+        Level.Box("glass", new Vector3(10f, 0f, 0f), new Vector3(0.5f, 2f, 2f), TestLayers.Project);
     }
 
     [Theory]
@@ -23,8 +23,8 @@ public class QueryTests
     [InlineData(Layers.AllLayers, QueryTriggerInteraction.UseGlobal, false, 100f, "wall")]
     [InlineData(Layers.AllLayers, QueryTriggerInteraction.Collide, false, 100f, "trigger")]
     [InlineData(Layers.AllLayers, QueryTriggerInteraction.Ignore, true, 100f, "wall")]
-    [InlineData(1 << Layers.Project, QueryTriggerInteraction.UseGlobal, true, 100f, "glass")]
-    [InlineData(1 << Layers.Project, QueryTriggerInteraction.UseGlobal, true, 9f, null)]
+    [InlineData(1 << TestLayers.Project, QueryTriggerInteraction.UseGlobal, true, 100f, "glass")]
+    [InlineData(1 << TestLayers.Project, QueryTriggerInteraction.UseGlobal, true, 9f, null)]
     [InlineData(Layers.AllLayers, QueryTriggerInteraction.Ignore, true, 4.7f, null)]
     [InlineData(0, QueryTriggerInteraction.Collide, true, 100f, null)]
     public void Raycast_finds_the_nearest_collider_the_mask_and_trigger_setting_allow(int mask, QueryTriggerInteraction q, bool hitTriggers, float max, string? expected)
@@ -87,7 +87,7 @@ public class QueryTests
     {
         // A sphere that reaches into the bounding box corner of a ball but not the ball itself.
         Level.Ball("ball", new Vector3(0f, 0f, 0f), 1f, rigid: false);
-        Level.Box("wall", new Vector3(3f, 0f, 0f), Vector3.One, Layers.Project);
+        Level.Box("wall", new Vector3(3f, 0f, 0f), Vector3.One, TestLayers.Project);
         var zone = Level.Box("zone", new Vector3(0f, 0f, 3f), Vector3.One);
         zone.IsTrigger = true;
 
@@ -96,7 +96,7 @@ public class QueryTests
         var names = Phys.OverlapSphere(Vector3.Zero, 2.6f).Select(c => c.Name).Order();
         Assert.Equal(["ball", "wall", "zone"], names);
         Assert.Equal(["ball", "wall"], Phys.OverlapSphere(Vector3.Zero, 2.6f, Layers.AllLayers, QueryTriggerInteraction.Ignore).Select(c => c.Name).Order());
-        Assert.Equal(["wall"], Phys.OverlapSphere(Vector3.Zero, 2.6f, 1 << Layers.Project).Select(c => c.Name));
+        Assert.Equal(["wall"], Phys.OverlapSphere(Vector3.Zero, 2.6f, 1 << TestLayers.Project).Select(c => c.Name));
 
         var buffer = new Collider[2];
         Assert.Equal(2, Phys.OverlapSphereNonAlloc(Vector3.Zero, 2.6f, buffer));
@@ -182,12 +182,12 @@ public class QueryTests
     [Fact]
     public void Rays_from_an_enemy_hit_the_character_controller_on_the_player_layer()
     {
-        var player = new GameObject("player") { Layer = Layers.Player };
+        var player = new GameObject("player") { Layer = TestLayers.Player };
         player.Transform.Position = new Vector3(0f, 1f, 10f);
         player.AddComponent<CharacterController>();
         Level.Box("wall", new Vector3(0f, 1f, 20f), new Vector3(4f, 4f, 1f));
 
-        Assert.True(Phys.Raycast(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, out var h, 40f, (1 << Layers.Player) | 1));
+        Assert.True(Phys.Raycast(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, out var h, 40f, (1 << TestLayers.Player) | 1));
         Assert.Equal("player", h.Collider.Name);
         Assert.IsType<CharacterController>(h.Collider);
         Assert.Equal(9.5f, h.Distance, 2);

@@ -135,8 +135,8 @@ public class TriggerTests
         var onEnemy = enemy.AddComponent<Reports>();
 
         var door = Level.Box("door", new Vector3(0f, 0f, 11f), new Vector3(1f, 2f, 0.2f));
-        var ghost = Level.Box("ghost", new Vector3(0f, 0f, 9f), new Vector3(0.5f), Layers.Item);
-        Phys.IgnoreLayerCollision(Layers.Item, Layers.Default);
+        var ghost = Level.Box("ghost", new Vector3(0f, 0f, 9f), new Vector3(0.5f), TestLayers.Item);
+        Phys.IgnoreLayerCollision(TestLayers.Item, Layers.Default);
         Level.Steps(2);
         Assert.Equal(1, onCatcher.Count("enter door"));
         Assert.Equal(1, onEnemy.Count("enter door"));

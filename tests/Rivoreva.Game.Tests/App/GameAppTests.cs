@@ -118,6 +118,7 @@ public sealed class GameAppTests : IDisposable
     {
         { ["menu"], ["--scene", "nowhere"], "rivoreva: the first scene 'nowhere' couldn't be loaded: no scene named 'nowhere'" },
         { ["level"], ["--play", "level"], "rivoreva: the first scene 'mainmenu' couldn't be loaded" },
+        { ["mainmenu", "level"], ["--play", "nowhere"], "rivoreva: --play: the level 'nowhere' couldn't be loaded: no scene named 'nowhere' (the build list has: mainmenu, level)" },
         { [], [], "rivoreva: the build list has no scenes" },
         { ["menu"], ["--input", "/no/such/script.txt"], "rivoreva: --input: cannot read /no/such/script.txt" },
     };

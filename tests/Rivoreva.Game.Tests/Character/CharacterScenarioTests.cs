@@ -107,7 +107,7 @@ public class CharacterScenarioTests
         Assert.Equal(1, events.Deaths);
         Assert.NotNull(game.Find("Crate"));
         Assert.Single(crate.GetComponents<Rigidbody>());
-        Assert.Equal(Layers.DeadBody, crate.GameObject.Layer);
+        Assert.Equal(GameLayers.DeadBody, crate.GameObject.Layer);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 0.05f);
         Assert.Equal(-100, crate.HP);
         Assert.Empty(game.Errors);

@@ -112,7 +112,7 @@ public class DamageTests
 
         Assert.True(dm.GameObject != null);
         Assert.Single(dm.GetComponents<Rigidbody>());
-        Assert.Equal(Layers.DeadBody, dm.GameObject.Layer);
+        Assert.Equal(GameLayers.DeadBody, dm.GameObject.Layer);
         Assert.Equal(1, dm.Counter().Deaths);
         Assert.True(dm.Transform.Position.Y < 4f, $"the body should fall, y = {dm.Transform.Position.Y}");
     }

@@ -174,6 +174,31 @@ public class GameManagerTests
         Assert.Single(EngineObject.FindObjectsOfType<GameManager>());
     }
 
+    /// <summary>A wiped store means the menu; a landing page that can't load keeps the game manager (and the player in the level).</summary>
+    [Theory]
+    [InlineData(null, "mainmenu", false)]
+    [InlineData("", "mainmenu", false)]
+    [InlineData("gone", "level1", true)]
+    public void Quit_game_with_a_lost_or_broken_landing_page(string? landing, string endsIn, bool keepsManager)
+    {
+        using var game = new GameHarness(Menu.WithLevels(o => o.With<PlayersManager>()));
+        game.Load("mainmenu").Frames();
+        var gm = game.Get<GameManager>("GameManager");
+        gm.CreateGame("level1", false);
+        gm.StartSinglePlayerGame("level1");
+        game.Frames();
+        if (landing is null) Prefs.DeleteAll();
+        else Prefs.SetString("landingpage", landing);
+
+        game.Do(gm.QuitGame);
+        game.Frames(2);
+
+        Assert.Equal(endsIn, game.SceneName);
+        Assert.Equal(keepsManager, gm != null);
+        Assert.Equal(keepsManager ? 1 : 0, game.Errors.Count(e => e.StartsWith("Scene 'gone' couldn't be loaded", StringComparison.Ordinal)));
+        Assert.Single(EngineObject.FindObjectsOfType<GameManager>());
+    }
+
     [Fact]
     public void Landing_page_names_the_scene_of_the_latest_game_manager()
     {

@@ -78,7 +78,7 @@ public class PickupTests
         var behind = f.WorldItem(f.Ammo, new Vector3(0f, 1.6f, 2.5f));
         var far = f.WorldItem(f.Knife, new Vector3(0.5f, 1.6f, 3.5f));
         var glass = Level.Box("Glass", new Vector3(0f, 1.6f, 2f), new Vector3(1f, 1f, 0.05f));
-        glass.Layer = Layers.Project;
+        glass.Layer = GameLayers.Project;
         f.World.Frame(0.02f);
         rays.CheckingRay(Eye, Vector3.UnitZ);
         rays.CheckingRay(Eye, Vector3.Normalize(new Vector3(0.5f, 0f, 3.5f)));

@@ -25,7 +25,7 @@ internal static class PlayerWorld
     public static CodeScenes WithPlayer(this CodeScenes scenes, Action<GameObject>? extra = null) => scenes.Template(Template, root =>
     {
         root.Tag = "Player";
-        root.Layer = Layers.Player;
+        root.Layer = GameLayers.Player;
         root.With<CharacterController>().With<CharacterMotor>().With<PlayerCharacter>().With<Animator>()
             .With<FPSController>().With<PlayerView>().With<CharacterDriver>();
         root.Child("FPSCamera", cam =>
