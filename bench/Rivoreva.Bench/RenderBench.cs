@@ -8,7 +8,10 @@ namespace Rivoreva.Bench;
 /// Frame cost of the windowed renderer: a level of ~300 boxes with lights, textures and fog, drawn
 /// at 1280×720 for a few seconds with the frame rate unlocked. Prints frames per second and the
 /// spread of frame times. Run under xvfb-run where there is no display.
-/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank|playground, --shot FILE.
+/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank|playground, --shot FILE,
+/// --bare (also a bare raylib loop replaying what the game drew, measured alternately with the game: bare, game, bare, game…), --rounds N (pairs of passes with --bare, default 2),
+/// --variants now,before,… (with --bare: renderer set-ups measured in turn each round, see <see cref="Configure"/>).
+/// The frame-rate target is lifted, also after the player has spawned: the figures are cost, not pacing.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -22,7 +25,9 @@ public sealed class RenderBench : IBench
         var levels = new List<int>();
         string scene = "level";
         string? shot = null;
-        bool dynamic = true;
+        bool dynamic = true, bare = false;
+        int rounds = 2;
+        string[]? variants = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -38,6 +43,9 @@ public sealed class RenderBench : IBench
                 case "--scene": scene = Next(); break;
                 case "--shot": shot = Next(); break;
                 case "--fixed": dynamic = false; break;
+                case "--bare": bare = true; break;
+                case "--variants": variants = Next().Split(','); break;
+                case "--rounds": rounds = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--size":
                     var parts = Next().Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
@@ -69,33 +77,47 @@ public sealed class RenderBench : IBench
                 _ => RenderCheckScene.BuildLevel(boxes),
             };
             window!.Renderer.DynamicResolution = dynamic;
+            // The player controller asks for 120 frames a second when it starts; the bench measures cost, not the cap.
+            Time.TargetFrameRate = 0;
             var clock = Stopwatch.StartNew();
             Console.WriteLine(FormattableString.Invariant(
-                $"render: {scene} at {width}x{height}, {seconds:F0} s a level, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors"));
+                $"render: {scene} at {width}x{height}, {seconds:F0} s a pass, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
             foreach (int level in levels)
             {
                 QualitySettings.SetQualityLevel(level);
-                Measure(world, window, cam, scene, clock, seconds);
+                if (bare) Compare(world, window, cam, scene, clock, seconds, rounds, variants ?? new[] { "now" });
+                else Report(Measure(world, window, cam, scene, clock, seconds));
             }
             if (shot is not null) Step(world, window, cam, scene, clock, shot);
+            Console.WriteLine($"load average at the end {LoadAverage()}");
         }
         return 0;
     }
 
-    private static void Measure(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds)
+    /// <summary>One measured pass of the game's frames.</summary>
+    private sealed class Pass
+    {
+        public readonly List<double> Times = new();
+        public double CpuMs, Update, Prepare, Submit, Copy, Interface, Present;
+        public long Allocated;
+        public int Collections, Uploads;
+        public RenderStats Stats;
+        public float Scale;
+    }
+
+    private static Pass Measure(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds, bool warmUp = true)
     {
         // Warm-up frames upload meshes and textures and settle the static batches; they are not counted.
         // Every level flies the same path from the same start.
         clock.Restart();
-        for (int f = 0; f < 20; f++) Step(world, window, cam, scene, clock, null);
+        if (warmUp)
+            for (int f = 0; f < 20; f++) Step(world, window, cam, scene, clock, null);
+        Time.TargetFrameRate = 0;
         clock.Restart();
-        var times = new List<double>();
+        var pass = new Pass();
         var frameClock = new Stopwatch();
         var run = Stopwatch.StartNew();
-        submitMs = 0;
-        phases = default;
-        presentMs = 0;
-        uploads = 0;
+        current = pass;
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         int gcStart = GC.CollectionCount(0);
@@ -103,26 +125,137 @@ public sealed class RenderBench : IBench
         {
             frameClock.Restart();
             Step(world, window, cam, scene, clock, null);
-            times.Add(frameClock.Elapsed.TotalMilliseconds);
+            pass.Times.Add(frameClock.Elapsed.TotalMilliseconds);
         }
-        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        int collections = GC.CollectionCount(0) - gcStart;
-        var stats = window.Renderer.LastFrame;
-        double frames = Math.Max(1, times.Count);
-        times.Sort();
-        double total = 0;
-        foreach (var t in times) total += t;
-        double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
-        int n = Math.Max(1, times.Count);
-        float scale = MathF.Max(QualitySettings.Current.ResolutionScale * window.Renderer.DynamicScale, QualitySettings.Current.MinResolutionScale);
+        current = null;
+        pass.CpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+        pass.Allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        pass.Collections = GC.CollectionCount(0) - gcStart;
+        pass.Stats = window.Renderer.LastFrame;
+        pass.Scale = MathF.Max(QualitySettings.Current.ResolutionScale * window.Renderer.DynamicScale, QualitySettings.Current.MinResolutionScale);
+        return pass;
+    }
+
+    private static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    private static string Spread(List<double> times)
+    {
+        var sorted = new List<double>(times);
+        sorted.Sort();
+        double total = sorted.Sum();
+        return FormattableString.Invariant(
+            $"{sorted.Count / (total / 1000.0),6:F1} fps  frame ms p50 {Percentile(sorted, 0.5):F2}  p95 {Percentile(sorted, 0.95):F2}  p99 {Percentile(sorted, 0.99):F2}  max {(sorted.Count > 0 ? sorted[^1] : 0):F2}");
+    }
+
+    private static void Report(Pass pass, string label = "")
+    {
+        int n = Math.Max(1, pass.Times.Count);
+        var s = pass.Stats;
         Console.WriteLine(FormattableString.Invariant(
-            $"  {QualitySettings.Current.Name,-7} {times.Count / (total / 1000.0),6:F1} fps  frame ms p50 {P(0.5):F2}  p95 {P(0.95):F2}  p99 {P(0.99):F2}  max {times[^1]:F2}  (3D at {scale:P0} of the window at the end)"));
+            $"  {label}{QualitySettings.Current.Name,-7} {Spread(pass.Times)}  (3D at {pass.Scale:P0} of the window at the end)"));
         // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
         Console.WriteLine(FormattableString.Invariant(
-            $"          {submitMs / n:F2} ms building and submitting, {cpuMs / n:F1} ms of processor time (all threads); {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.Culled} culled, {stats.Lights} lights; {allocated / n} bytes allocated a frame, {collections} collections"));
+            $"          {pass.CpuMs / n:F1} ms of processor time (all threads); {s.DrawCalls} draws, {s.Triangles} triangles, {s.Culled} culled, {s.Lights} lights; {pass.Allocated / n} bytes allocated a frame, {pass.Collections} collections; {pass.Uploads} mesh and texture uploads"));
+        // Present is the window's end of frame: the swap, which waits for the rasteriser to finish the
+        // frame; with the frame-rate target lifted there is no other waiting.
         Console.WriteLine(FormattableString.Invariant(
-            $"          main thread ms a frame: prepare {phases.Prepare / frames:F2}, submit 3D {phases.Submit / frames:F2}, show 3D {phases.Copy / frames:F2}, interface {phases.Interface / frames:F2}, present {presentMs / frames:F2}; {uploads} mesh and texture uploads"));
+            $"          main thread ms a frame: update {pass.Update / n:F2}, prepare {pass.Prepare / n:F2}, submit 3D {pass.Submit / n:F2}, show 3D {pass.Copy / n:F2}, interface {pass.Interface / n:F2}, present {pass.Present / n:F2}"));
+    }
+
+    /// <summary>
+    /// The game against a bare raylib loop drawing what the game drew: recorded from the game's own
+    /// frames, then measured in turns so that the machine's load falls on both alike.
+    /// </summary>
+    private static void Compare(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds, int rounds, string[] variants)
+    {
+        using var bare = new BareLoop();
+        clock.Restart();
+        for (int f = 0; f < 20; f++) Step(world, window, cam, scene, clock, null);
+        // A few seconds of the game's own frames: the bare loop cycles through them.
+        for (int f = 0; f < 300; f++)
+        {
+            Step(world, window, cam, scene, clock, null);
+            bare.Record(window.Renderer, Camera.Main ?? cam);
+        }
+        if (!bare.Prepare())
+        {
+            Console.Error.WriteLine("error: the lit shader files were not found; no bare loop");
+            return;
+        }
+        bare.Measure(1f);
+        Console.WriteLine(FormattableString.Invariant($"  bare loop: {bare.FrameCount} recorded frames, {bare.AverageDraws:F1} draws a frame on average"));
+        var bareTimes = new List<double>();
+        var gameTimes = variants.Select(_ => new List<double>()).ToArray();
+        var loads = new List<string>();
+        for (int r = 0; r < rounds; r++)
+        {
+            loads.Add(LoadAverage());
+            var b = bare.Measure(seconds);
+            Console.WriteLine($"  bare    {Spread(b)}");
+            bareTimes.AddRange(b);
+            for (int v = 0; v < variants.Length; v++)
+            {
+                if (!Configure(window.Renderer, variants[v])) return;
+                var g = Measure(world, window, cam, scene, clock, seconds, warmUp: false);
+                Report(g, $"game {variants[v]} ");
+                gameTimes[v].AddRange(g.Times);
+            }
+        }
+        bareTimes.Sort();
+        double bp50 = Percentile(bareTimes, 0.5);
+        Console.WriteLine(FormattableString.Invariant($"  bare p50 {bp50:F2} ms ({1000.0 / bp50:F0} fps), p95 {Percentile(bareTimes, 0.95):F2}, p99 {Percentile(bareTimes, 0.99):F2} (load average before each round: {string.Join("; ", loads)})"));
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var gt = gameTimes[v];
+            gt.Sort();
+            double gp50 = Percentile(gt, 0.5);
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {QualitySettings.Current.Name} {variants[v]}: game p50 {gp50:F2} ms ({1000.0 / gp50:F0} fps), p95 {Percentile(gt, 0.95):F2}, p99 {Percentile(gt, 0.99):F2}; against bare p50 {gp50 / bp50:F2}x, p95 {Percentile(gt, 0.95) / Percentile(bareTimes, 0.95):F2}x, p99 {Percentile(gt, 0.99) / Percentile(bareTimes, 0.99):F2}x"));
+        }
+    }
+
+    /// <summary>
+    /// Sets the renderer up as a variant names it: "now" (as the game runs), "before" (the 3D view
+    /// through an off-screen target and a copy, with a depth pre-pass always), or a '+' list of
+    /// "offscreen", "prepass", "noprepass".
+    /// </summary>
+    private static bool Configure(RaylibRenderer renderer, string variant)
+    {
+        renderer.AlwaysOffscreen = false;
+        renderer.DepthPrePass = DepthPrePassMode.Auto;
+        foreach (var part in variant.Split('+'))
+        {
+            switch (part)
+            {
+                case "now": break;
+                case "before": renderer.AlwaysOffscreen = true; renderer.DepthPrePass = DepthPrePassMode.Always; break;
+                case "offscreen": renderer.AlwaysOffscreen = true; break;
+                case "prepass": renderer.DepthPrePass = DepthPrePassMode.Always; break;
+                case "noprepass": renderer.DepthPrePass = DepthPrePassMode.Never; break;
+                default:
+                    Console.Error.WriteLine($"unknown variant {part} (now, before, offscreen, prepass, noprepass)");
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The 1, 5 and 15 minute load averages, where the system tells them.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? $"{parts[0]} {parts[1]} {parts[2]}" : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>The real test level as a player sees it: the menu hands over to the level and the player spawns.</summary>
@@ -147,10 +280,7 @@ public sealed class RenderBench : IBench
     }
 
     private static readonly Stopwatch cpu = new();
-
-
-    /// <summary>Milliseconds spent building and submitting frames (the rest is rasterising and presenting).</summary>
-    private static double submitMs;
+    private static Pass? current;
 
     private static void Step(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, string? shot)
     {
@@ -160,17 +290,21 @@ public sealed class RenderBench : IBench
         if (scene == "playground") Input.State.AddLook(new System.Numerics.Vector2(6f, 0f));
         cpu.Restart();
         world.Frame(1f / 60f, window.Renderer);
-        submitMs += cpu.Elapsed.TotalMilliseconds;
+        double frameMs = cpu.Elapsed.TotalMilliseconds;
         var t = window.Renderer.LastTimings;
-        uploads += window.Renderer.LastFrame.MeshUploads + window.Renderer.LastFrame.TextureUploads;
-        phases = new RenderTimings(phases.Prepare + t.Prepare, phases.Submit + t.Submit, phases.Copy + t.Copy, phases.Interface + t.Interface);
         cpu.Restart();
         if (shot is not null && !GameWindow.SaveScreenshot(shot, out var err)) Console.Error.WriteLine($"error: {err}");
         window.EndFrame();
-        presentMs += cpu.Elapsed.TotalMilliseconds;
+        double presentMs = cpu.Elapsed.TotalMilliseconds;
+        if (current is { } p)
+        {
+            p.Uploads += window.Renderer.LastFrame.MeshUploads + window.Renderer.LastFrame.TextureUploads;
+            p.Prepare += t.Prepare;
+            p.Submit += t.Submit;
+            p.Copy += t.Copy;
+            p.Interface += t.Interface;
+            p.Update += Math.Max(0, frameMs - t.Prepare - t.Submit - t.Copy - t.Interface);
+            p.Present += presentMs;
+        }
     }
-
-    private static RenderTimings phases;
-    private static double presentMs;
-    private static int uploads;
 }
