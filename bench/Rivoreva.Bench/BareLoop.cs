@@ -150,7 +150,7 @@ internal sealed unsafe class BareLoop : IDisposable
     }
 
     /// <summary>One bare frame: the next recorded frame, drawn and shown.</summary>
-    public void Step()
+    public void Step(string? shot = null)
     {
         var f = frames[next];
         next = (next + 1) % frames.Count;
@@ -192,6 +192,7 @@ internal sealed unsafe class BareLoop : IDisposable
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.SetCullFace(1);
         RL.Raylib.EndMode3D();
+        if (shot is not null && !GameWindow.SaveScreenshot(shot, out var error)) Console.Error.WriteLine($"error: {error}");
         RL.Raylib.EndDrawing();
     }
 

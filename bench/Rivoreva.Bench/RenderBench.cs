@@ -85,7 +85,7 @@ public sealed class RenderBench : IBench
             foreach (int level in levels)
             {
                 QualitySettings.SetQualityLevel(level);
-                if (bare) Compare(world, window, cam, scene, clock, seconds, rounds, variants ?? new[] { "now" });
+                if (bare) Compare(world, window, cam, scene, clock, seconds, rounds, variants ?? new[] { "now" }, shot);
                 else Report(Measure(world, window, cam, scene, clock, seconds));
             }
             if (shot is not null) Step(world, window, cam, scene, clock, shot);
@@ -166,7 +166,7 @@ public sealed class RenderBench : IBench
     /// The game against a bare raylib loop drawing what the game drew: recorded from the game's own
     /// frames, then measured in turns so that the machine's load falls on both alike.
     /// </summary>
-    private static void Compare(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds, int rounds, string[] variants)
+    private static void Compare(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds, int rounds, string[] variants, string? shot)
     {
         using var bare = new BareLoop();
         clock.Restart();
@@ -201,6 +201,7 @@ public sealed class RenderBench : IBench
                 gameTimes[v].AddRange(g.Times);
             }
         }
+        if (shot is not null) bare.Step(Path.ChangeExtension(shot, ".bare.png"));
         bareTimes.Sort();
         double bp50 = Percentile(bareTimes, 0.5);
         Console.WriteLine(FormattableString.Invariant($"  bare p50 {bp50:F2} ms ({1000.0 / bp50:F0} fps), p95 {Percentile(bareTimes, 0.95):F2}, p99 {Percentile(bareTimes, 0.99):F2} (load average before each round: {string.Join("; ", loads)})"));
@@ -217,12 +218,13 @@ public sealed class RenderBench : IBench
     /// <summary>
     /// Sets the renderer up as a variant names it: "now" (as the game runs), "before" (the 3D view
     /// through an off-screen target and a copy, with a depth pre-pass always), or a '+' list of
-    /// "offscreen", "prepass", "noprepass".
+    /// "offscreen", "prepass", "noprepass", "nosky", "nogui" (the last two leave the sky or the interface out, to show their cost).
     /// </summary>
     private static bool Configure(RaylibRenderer renderer, string variant)
     {
         renderer.AlwaysOffscreen = false;
         renderer.DepthPrePass = DepthPrePassMode.Auto;
+        renderer.OmitSky = renderer.OmitInterface = false;
         foreach (var part in variant.Split('+'))
         {
             switch (part)
@@ -232,8 +234,10 @@ public sealed class RenderBench : IBench
                 case "offscreen": renderer.AlwaysOffscreen = true; break;
                 case "prepass": renderer.DepthPrePass = DepthPrePassMode.Always; break;
                 case "noprepass": renderer.DepthPrePass = DepthPrePassMode.Never; break;
+                case "nosky": renderer.OmitSky = true; break;
+                case "nogui": renderer.OmitInterface = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown variant {part} (now, before, offscreen, prepass, noprepass)");
+                    Console.Error.WriteLine($"unknown variant {part} (now, before, offscreen, prepass, noprepass, nosky, nogui)");
                     return false;
             }
         }

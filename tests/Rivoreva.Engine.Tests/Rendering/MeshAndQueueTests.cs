@@ -154,4 +154,24 @@ public class MeshAndQueueTests
         Assert.Equal(new[] { sun, bright, close }, lights);
         _ = (dim, outOfReach);
     }
+
+    [Theory]
+    [InlineData(new[] { 2, 3, 1 }, 12, false)]   // a couple of lights each: front-to-back order is enough
+    [InlineData(new[] { 8, 6, 5 }, 12, true)]    // many lights on everything: shading is dear
+    [InlineData(new[] { 8 }, 12, false)]         // a lone item has nothing in front of it
+    [InlineData(new[] { 8, 8 }, 150_000, false)] // too much geometry to send twice
+    public void The_depth_pre_pass_runs_only_where_shading_is_dear(int[] lights, int trianglesEach, bool expected)
+    {
+        var mesh = new Mesh("part");
+        var tris = new int[trianglesEach * 3];
+        for (int i = 0; i < tris.Length; i++) tris[i] = i % 3;
+        mesh.Set(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new Vector2[3], tris);
+        var q = new RenderQueue();
+        foreach (int n in lights) q.Opaque.Add(new DrawItem { Mesh = mesh, Material = new Material("lit"), LightCount = n });
+        Assert.Equal(expected, RaylibRenderer.PrePassPays(q));
+
+        // Unlit surfaces take no lights, however many reach them.
+        foreach (ref var it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(q.Opaque)) it.Material = new Material("unlit") { Unlit = true };
+        Assert.False(RaylibRenderer.PrePassPays(q));
+    }
 }

@@ -8,10 +8,16 @@ namespace Rivoreva.Engine.Tests.Rendering;
 /// <summary>Draws the check scene in a real window; runs only where there is a display (CI runs tests under xvfb-run).</summary>
 public class WindowedRenderTests
 {
-    [Fact]
-    public void The_check_scene_renders_lit_with_plus_x_on_the_right()
+    /// <summary>
+    /// Every way the 3D view reaches the window: straight in at full resolution, through the
+    /// off-screen target at full size, and through it at a lower resolution stretched up.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(2, false)] // High: straight into the window
+    [InlineData(2, true)]  // High, forced through the target and copied
+    [InlineData(0, false)] // Low: half resolution, stretched
+    public void The_check_scene_renders_lit_with_plus_x_on_the_right(int quality, bool offscreen)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var display = DisplayLock.Take();
         World.CreateNew();
         Log.ToConsole = false;
@@ -24,7 +30,10 @@ public class WindowedRenderTests
             using (window)
             {
                 var cam = RenderCheckScene.BuildRoom();
-                Assert.True(window!.Renderer.Lit, "the lit shader compiled");
+                QualitySettings.SetQualityLevel(quality);
+                window!.Renderer.DynamicResolution = false;
+                window.Renderer.AlwaysOffscreen = offscreen;
+                Assert.True(window.Renderer.Lit, "the lit shader compiled");
                 for (int i = 0; i < 4; i++)
                 {
                     window.BeginFrame(Input.State);
@@ -35,6 +44,9 @@ public class WindowedRenderTests
                 right = cam.WorldToScreenPoint(GameObject.Find(RenderCheckScene.RightMarker)!.Transform.Position);
                 left = cam.WorldToScreenPoint(GameObject.Find(RenderCheckScene.LeftMarker)!.Transform.Position);
                 Assert.True(window.Renderer.LastFrame.DrawCalls > 10);
+                Assert.True(window.Renderer.Lit, "every variant the scene needed compiled");
+                // Variants are compiled as the scene needs them, not all eleven up front.
+                Assert.InRange(window.Renderer.CompiledVariants, 1, 10);
             }
 
             var image = RL.Raylib.LoadImage(path);

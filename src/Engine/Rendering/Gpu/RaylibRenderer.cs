@@ -104,6 +104,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Sends the 3D view through the off-screen target even at full resolution (the render bench compares the two).</summary>
     internal bool AlwaysOffscreen { get; set; }
 
+    /// <summary>Leaves out the sky or the interface (the render bench measures what each costs).</summary>
+    internal bool OmitSky { get; set; }
+    internal bool OmitInterface { get; set; }
+
     /// <summary>Whether the last camera drawn had a depth pre-pass.</summary>
     public bool LastUsedPrePass { get; private set; }
 
@@ -302,7 +306,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void BeginInterface(World world)
     {
         interfaceStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Gui.Backend = gui;
+        Gui.Backend = OmitInterface ? null : gui;
         gui.Calls = 0;
         Gui.BeginFrame();
     }
@@ -410,7 +414,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableColorBlend();
             // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
-            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox && !OmitSky)
             {
                 // The sky is opaque; blending it would read back every uncovered pixel for nothing.
                 RL.Rlgl.DisableColorBlend();
