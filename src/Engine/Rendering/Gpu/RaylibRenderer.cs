@@ -449,7 +449,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// Sky: zenith tint fading to the horizon (the fog colour when there is fog), then ground haze
     /// below, as quads at the far end of the depth range in clip space.
     /// </summary>
-    private static void DrawSky(Camera cam)
+    private void DrawSky(Camera cam)
     {
         var tint = RenderSettings.SkyTint;
         var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(tint, Color.White, 0.45f);
@@ -467,15 +467,37 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
+        // Its own shader: raylib's default one would fetch a texel of a white texture for every sky pixel.
+        var sky = SkyShader();
+        if (sky is { } sh) RL.Raylib.BeginShaderMode(sh);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
         if (h < 1f) SkyQuad(MathF.Max(h, -1f), 1f, h < -1f ? Color.Lerp(horizon, zenith, (-1f - h) / (1f - h)) : horizon, zenith, z);
         if (h > -1f) SkyQuad(-1f, MathF.Min(h, 1f), ground, h > 1f ? Color.Lerp(ground, horizon, 2f / (h + 1f)) : horizon, z);
         RL.Rlgl.End();
         RL.Rlgl.DrawRenderBatchActive();
+        if (sky is not null) RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+    }
+
+    private const string SkyVs = "#version 330\nin vec3 vertexPosition;\nin vec4 vertexColor;\nout vec4 fragColor;\n"
+        + "void main() { fragColor = vertexColor; gl_Position = vec4(vertexPosition, 1.0); }\n";
+    private const string SkyFs = "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+    private RL.Shader skyShader;
+    private bool skyTried;
+
+    /// <summary>The sky's shader: colour straight from the vertices, in clip space. Null when it did not compile (the default one is used).</summary>
+    private RL.Shader? SkyShader()
+    {
+        if (!skyTried)
+        {
+            skyTried = true;
+            skyShader = RL.Raylib.LoadShaderFromMemory(SkyVs, SkyFs);
+            if (skyShader.Id == RL.Rlgl.GetShaderIdDefault()) skyShader.Id = 0;
+        }
+        return skyShader.Id != 0 ? skyShader : null;
     }
 
     private static void SkyQuad(float y0, float y1, Color bottom, Color top, float z)
@@ -708,6 +730,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (v is not null) RL.Raylib.UnloadShader(v.Shader);
         if (unlitVariant is not null) RL.Raylib.UnloadShader(unlitVariant.Shader);
         if (depthVariant is not null) RL.Raylib.UnloadShader(depthVariant.Shader);
+        if (skyShader.Id != 0) RL.Raylib.UnloadShader(skyShader);
         // Unloading the material would free its shader and texture again: point them at the defaults first.
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
         material.Shader = DefaultShader;
