@@ -155,6 +155,32 @@ public class MeshAndQueueTests
         _ = (dim, outOfReach);
     }
 
+    [Fact]
+    public void Opaque_items_go_near_first_by_bands_and_share_state_within_a_band()
+    {
+        var cam = Cam();
+        var brick = new Material("brick") { MainTexture = new Texture(2, 2) };
+        var wood = new Material("wood") { MainTexture = new Texture(2, 2) };
+        // One band (distances 8 to 16) holding two textures, interleaved; one box nearer and one farther.
+        var a1 = Box(new Vector3(0, 0, 9), brick);
+        var b1 = Box(new Vector3(0, 0, 10.5f), wood);
+        var a2 = Box(new Vector3(0, 0, 12), brick);
+        var b2 = Box(new Vector3(0, 0, 13.5f), wood);
+        var near = Box(new Vector3(0, 0, 3), wood);
+        var far = Box(new Vector3(0, 0, 40), brick);
+
+        var q = new RenderQueue();
+        q.Build(cam, RenderRegistry.Current, QualitySettings.Current);
+
+        var order = q.Opaque.Select(i => i.Renderer).ToList();
+        Assert.Same(near, order[0]);
+        Assert.Same(far, order[^1]);
+        var band = order.Skip(1).Take(4).ToList();
+        // Each texture's boxes together, nearer first inside each group.
+        Assert.Equal(band.IndexOf(a1) + 1, band.IndexOf(a2));
+        Assert.Equal(band.IndexOf(b1) + 1, band.IndexOf(b2));
+    }
+
     [Theory]
     [InlineData(new[] { 2, 3, 1 }, 12, false)]   // a couple of lights each: front-to-back order is enough
     [InlineData(new[] { 8, 6, 5 }, 12, true)]    // many lights on everything: shading is dear

@@ -13,7 +13,8 @@ public enum DepthPrePassMode
 }
 
 /// <summary>What the last frame cost.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Culled, int Lights, int MeshUploads, int TextureUploads, int InterfaceCalls);
+/// <param name="StateChanges">Draws of the 3D view that switched shader or texture from the draw before.</param>
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Culled, int Lights, int MeshUploads, int TextureUploads, int InterfaceCalls, int StateChanges = 0);
 
 /// <summary>Where the main thread's time went in the last frame, in milliseconds.</summary>
 /// <param name="Prepare">Static batches, culling, sorting and lights.</param>
@@ -62,7 +63,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private Vector3 camPosition, ambient;
     private Vector4 fog;
     private int frame;
-    private int drawCalls, triangles, culled, lightsUsed;
+    private int drawCalls, triangles, culled, lightsUsed, stateChanges;
+    private uint lastShaderId, lastTextureId;
 
     /// <summary>One compiled variant of the lit shader, with its uniform locations and what it was last given.</summary>
     private sealed class Variant
@@ -230,7 +232,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         prepareTicks = 0;
         frame++;
         cache.Frame = frame;
-        drawCalls = triangles = culled = lightsUsed = 0;
+        drawCalls = triangles = culled = lightsUsed = stateChanges = 0;
+        lastShaderId = lastTextureId = uint.MaxValue;
         int meshUploads = cache.MeshUploads, texUploads = cache.TextureUploads;
         var quality = QualitySettings.Current;
         var registry = RenderRegistry.Of(world);
@@ -298,7 +301,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimings = new RenderTimings(Ms(prepareTicks), Ms(copyStart - start - prepareTicks), Ms(end - copyStart), 0);
         if ((frame & 255) == 0) cache.Purge(600);
-        LastFrame = new RenderStats(cameras.Count, drawCalls, triangles, culled, lightsUsed, cache.MeshUploads - meshUploads, cache.TextureUploads - texUploads, 0);
+        LastFrame = new RenderStats(cameras.Count, drawCalls, triangles, culled, lightsUsed, cache.MeshUploads - meshUploads, cache.TextureUploads - texUploads, 0, stateChanges);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -620,6 +623,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws one item with the material as set up; a mirroring transform turns its faces inside out, so the other side is culled.</summary>
     private void Submit(in DrawItem item)
     {
+        uint shaderId = material.Shader.Id, textureId = material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture.Id;
+        if (shaderId != lastShaderId || textureId != lastTextureId) stateChanges++;
+        lastShaderId = shaderId;
+        lastTextureId = textureId;
         bool mirrored = item.World.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(1);
         RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
