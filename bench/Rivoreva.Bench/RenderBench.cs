@@ -60,11 +60,13 @@ public sealed class RenderBench : IBench
         var world = scene == "playground" ? World.CreateNew(ContentLibrary.Find()) : World.CreateNew();
         if (levels.Count == 0) levels.Add(QualitySettings.DefaultLevel);
         Time.TargetFrameRate = 0;
+        long openStart = Stopwatch.GetTimestamp();
         if (!GameWindow.TryOpen(width, height, "Rivoreva render bench", out var window, out var error))
         {
             Console.Error.WriteLine($"error: {error}");
             return 1;
         }
+        double openMs = Stopwatch.GetElapsedTime(openStart).TotalMilliseconds;
         using (window)
         {
             var cam = scene switch
@@ -81,7 +83,7 @@ public sealed class RenderBench : IBench
             Time.TargetFrameRate = 0;
             var clock = Stopwatch.StartNew();
             Console.WriteLine(FormattableString.Invariant(
-                $"render: {scene} at {width}x{height}, {seconds:F0} s a pass, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
+                $"render: {scene} at {width}x{height}, window and renderer opened in {openMs:F0} ms ({window!.Renderer.CompiledVariants} shader variants compiled by the first frames), {seconds:F1} s a pass, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
             foreach (int level in levels)
             {
                 QualitySettings.SetQualityLevel(level);
