@@ -309,8 +309,12 @@ internal sealed unsafe class BareLoop : IDisposable
     }
 
     /// <summary>Frame times of <paramref name="seconds"/> of bare frames, in milliseconds.</summary>
-    public List<double> Measure(float seconds)
+    public List<double> Measure(float seconds) => Measure(seconds, out _);
+
+    /// <summary>As <see cref="Measure(float)"/>, with the processor time (all threads) per frame.</summary>
+    public List<double> Measure(float seconds, out double cpuMsPerFrame)
     {
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         var times = new List<double>();
         var clock = new Stopwatch();
         var run = Stopwatch.StartNew();
@@ -320,6 +324,7 @@ internal sealed unsafe class BareLoop : IDisposable
             Step();
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
+        cpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         return times;
     }
 

@@ -83,7 +83,7 @@ public sealed class RenderBench : IBench
             Time.TargetFrameRate = 0;
             var clock = Stopwatch.StartNew();
             Console.WriteLine(FormattableString.Invariant(
-                $"render: {scene} at {width}x{height}, window and renderer opened in {openMs:F0} ms ({window!.Renderer.CompiledVariants} shader variants compiled by the first frames), {seconds:F1} s a pass, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
+                $"render: {scene} at {width}x{height}, window and renderer opened in {openMs:F0} ms ({window!.Renderer.CompiledVariants} shader variant compiled at open), {seconds:F1} s a pass, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
             foreach (int level in levels)
             {
                 QualitySettings.SetQualityLevel(level);
@@ -190,31 +190,40 @@ public sealed class RenderBench : IBench
         var bareTimes = new List<double>();
         var gameTimes = variants.Select(_ => new List<double>()).ToArray();
         var loads = new List<string>();
+        double bareCpuMs = 0;
+        long bareFrames = 0;
+        var gameCpuMs = new double[variants.Length];
+        var gameFrames = new long[variants.Length];
         for (int r = 0; r < rounds; r++)
         {
             loads.Add(LoadAverage());
-            var b = bare.Measure(seconds);
-            Console.WriteLine($"  bare    {Spread(b)}");
+            var b = bare.Measure(seconds, out double bareCpu);
+            Console.WriteLine(FormattableString.Invariant($"  bare    {Spread(b)}  ({bareCpu:F1} ms of processor time a frame)"));
             bareTimes.AddRange(b);
+            bareCpuMs += bareCpu * b.Count;
+            bareFrames += b.Count;
             for (int v = 0; v < variants.Length; v++)
             {
                 if (!Configure(window.Renderer, variants[v])) return;
                 var g = Measure(world, window, cam, scene, clock, seconds, warmUp: false);
                 Report(g, $"game {variants[v]} ");
                 gameTimes[v].AddRange(g.Times);
+                gameCpuMs[v] += g.CpuMs;
+                gameFrames[v] += g.Times.Count;
             }
         }
         if (shot is not null) bare.Step(Path.ChangeExtension(shot, ".bare.png"));
         bareTimes.Sort();
         double bp50 = Percentile(bareTimes, 0.5);
-        Console.WriteLine(FormattableString.Invariant($"  bare p50 {bp50:F2} ms ({1000.0 / bp50:F0} fps), p95 {Percentile(bareTimes, 0.95):F2}, p99 {Percentile(bareTimes, 0.99):F2} (load average before each round: {string.Join("; ", loads)})"));
+        double bareCpuPerFrame = bareCpuMs / Math.Max(1, bareFrames);
+        Console.WriteLine(FormattableString.Invariant($"  bare p50 {bp50:F2} ms ({1000.0 / bp50:F0} fps), p95 {Percentile(bareTimes, 0.95):F2}, p99 {Percentile(bareTimes, 0.99):F2}; {bareCpuPerFrame:F1} ms of processor time a frame (load average before each round: {string.Join("; ", loads)})"));
         for (int v = 0; v < variants.Length; v++)
         {
             var gt = gameTimes[v];
             gt.Sort();
             double gp50 = Percentile(gt, 0.5);
             Console.WriteLine(FormattableString.Invariant(
-                $"  {QualitySettings.Current.Name} {variants[v]}: game p50 {gp50:F2} ms ({1000.0 / gp50:F0} fps), p95 {Percentile(gt, 0.95):F2}, p99 {Percentile(gt, 0.99):F2}; against bare p50 {gp50 / bp50:F2}x, p95 {Percentile(gt, 0.95) / Percentile(bareTimes, 0.95):F2}x, p99 {Percentile(gt, 0.99) / Percentile(bareTimes, 0.99):F2}x"));
+                $"  {QualitySettings.Current.Name} {variants[v]}: game p50 {gp50:F2} ms ({1000.0 / gp50:F0} fps), p95 {Percentile(gt, 0.95):F2}, p99 {Percentile(gt, 0.99):F2}; against bare p50 {gp50 / bp50:F2}x, p95 {Percentile(gt, 0.95) / Percentile(bareTimes, 0.95):F2}x, p99 {Percentile(gt, 0.99) / Percentile(bareTimes, 0.99):F2}x; processor time a frame {gameCpuMs[v] / Math.Max(1, gameFrames[v]):F1} ms = {gameCpuMs[v] / Math.Max(1, gameFrames[v]) / bareCpuPerFrame:F2}x"));
         }
     }
 

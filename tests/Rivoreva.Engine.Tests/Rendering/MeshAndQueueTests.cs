@@ -200,4 +200,21 @@ public class MeshAndQueueTests
         foreach (ref var it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(q.Opaque)) it.Material = new Material("unlit") { Unlit = true };
         Assert.False(RaylibRenderer.PrePassPays(q));
     }
+
+    [Fact]
+    public void Debug_lines_last_for_the_frame_they_were_added_in()
+    {
+        var w = World.Current;
+        w.Frame(1f / 60f);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitX, Color.White);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitY, Color.White, onTop: true);
+        Assert.Equal(2, DebugLines.Count);
+        Assert.True(DebugLines.Current[1].OnTop);
+
+        // The next frame starts empty, with or without a renderer to draw them.
+        w.Frame(1f / 60f);
+        Assert.Equal(0, DebugLines.Count);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitZ, Color.White);
+        Assert.Equal(Vector3.UnitZ, Assert.Single(DebugLines.Current).To);
+    }
 }

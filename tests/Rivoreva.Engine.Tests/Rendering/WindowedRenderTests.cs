@@ -34,6 +34,9 @@ public class WindowedRenderTests
                 window!.Renderer.DynamicResolution = false;
                 window.Renderer.AlwaysOffscreen = offscreen;
                 Assert.True(window.Renderer.Lit, "the lit shader compiled");
+                var lineHost = new GameObject("Debug line").AddComponent<LineEachFrame>();
+                lineHost.From = cam.ViewportToWorldPoint(new Vector3(0.1f, 0.9f, 2f));
+                lineHost.To = cam.ViewportToWorldPoint(new Vector3(0.9f, 0.9f, 2f));
                 for (int i = 0; i < 4; i++)
                 {
                     window.BeginFrame(Input.State);
@@ -69,6 +72,16 @@ public class WindowedRenderTests
                 Assert.True(right.X > left.X);
                 Assert.True(r.R > 150 && r.B < 80, $"red marker expected at {right}, saw {r}");
                 Assert.True(l.B > 150 && l.R < 80, $"blue marker expected at {left}, saw {l}");
+
+                // The debug line added each frame crosses the screen at 90% of its height.
+                int row = (int)(image.Height * 0.1f);
+                bool green = false;
+                for (int y = row - 2; y <= row + 2 && !green; y++)
+                {
+                    var c = RL.Raylib.GetImageColor(image, image.Width / 2, y);
+                    green = c.G > 200 && c.R < 60 && c.B < 60;
+                }
+                Assert.True(green, "the debug line is drawn");
             }
             finally
             {
@@ -79,5 +92,13 @@ public class WindowedRenderTests
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>Adds one debug line in every update, as an overlay would.</summary>
+    private sealed class LineEachFrame : Component
+    {
+        public Vector3 From, To;
+
+        protected internal override void Update() => DebugLines.Add(From, To, new Color(0f, 1f, 0f), onTop: true);
     }
 }

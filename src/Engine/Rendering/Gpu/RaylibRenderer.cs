@@ -426,6 +426,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
 
             if (queue.Lines.Count > 0) DrawLines(cam);
+            if (DebugLines.ForFrame() is { Count: > 0 } debug) DrawDebugLines(debug);
 
             if (queue.Transparent.Count > 0)
             {
@@ -713,6 +714,35 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Debug lines, one pixel wide: those that may be hidden first, then those drawn on top.</summary>
+    private void DrawDebugLines(List<DebugLines.Line> lines)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        // They leave the depth buffer alone: what is drawn after them is not hidden by an overlay.
+        RL.Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool onTop = pass == 1;
+            int n = 0;
+            if (onTop) RL.Rlgl.DisableDepthTest();
+            RL.Rlgl.Begin(RL.DrawMode.Lines);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var l = lines[i];
+                if (l.OnTop != onTop) continue;
+                var c = ToRl(l.Color);
+                Vertex(l.From, c);
+                Vertex(l.To, c);
+                n++;
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.DrawRenderBatchActive();
+            if (onTop) RL.Rlgl.EnableDepthTest();
+            if (n > 0) drawCalls++;
+        }
+        RL.Rlgl.EnableDepthMask();
     }
 
     private static void Vertex(Vector3 p, RL.Color c)
