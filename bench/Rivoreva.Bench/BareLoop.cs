@@ -309,16 +309,16 @@ internal sealed unsafe class BareLoop : IDisposable
     }
 
     /// <summary>Frame times of <paramref name="seconds"/> of bare frames, in milliseconds.</summary>
-    public List<double> Measure(float seconds) => Measure(seconds, out _);
+    public List<double> Measure(float seconds) => Measure(0, out _, seconds);
 
-    /// <summary>As <see cref="Measure(float)"/>, with the processor time (all threads) per frame.</summary>
-    public List<double> Measure(float seconds, out double cpuMsPerFrame)
+    /// <summary>Frame times of <paramref name="frames"/> bare frames (or of <paramref name="seconds"/>), with the processor time (all threads) per frame.</summary>
+    public List<double> Measure(int frames, out double cpuMsPerFrame, float seconds = 0f)
     {
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         var times = new List<double>();
         var clock = new Stopwatch();
         var run = Stopwatch.StartNew();
-        while (run.Elapsed.TotalSeconds < seconds)
+        while (frames > 0 ? times.Count < frames : run.Elapsed.TotalSeconds < seconds)
         {
             clock.Restart();
             Step();

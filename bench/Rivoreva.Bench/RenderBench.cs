@@ -9,7 +9,8 @@ namespace Rivoreva.Bench;
 /// at 1280×720 for a few seconds with the frame rate unlocked. Prints frames per second and the
 /// spread of frame times. Run under xvfb-run where there is no display.
 /// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank|playground, --shot FILE,
-/// --bare (also a bare raylib loop replaying what the game drew, measured alternately with the game: bare, game, bare, game…), --rounds N (pairs of passes with --bare, default 2),
+/// --bare (also a bare raylib loop replaying what the game drew, measured alternately with the game: bare, game, bare, game…;
+/// each pass is one recorded whole turn of the player, so --seconds does not apply), --rounds N (rounds with --bare, default 2),
 /// --variants now,before,… (with --bare: renderer set-ups measured in turn each round, see <see cref="Configure"/>).
 /// The frame-rate target is lifted, also after the player has spawned: the figures are cost, not pacing.
 /// </summary>
@@ -108,7 +109,7 @@ public sealed class RenderBench : IBench
         public float Scale;
     }
 
-    private static Pass Measure(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds, bool warmUp = true)
+    private static Pass Measure(World world, GameWindow window, Camera cam, string scene, Stopwatch clock, float seconds, bool warmUp = true, int frames = 0)
     {
         // Warm-up frames upload meshes and textures and settle the static batches; they are not counted.
         // Every level flies the same path from the same start.
@@ -124,7 +125,7 @@ public sealed class RenderBench : IBench
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         int gcStart = GC.CollectionCount(0);
-        while (run.Elapsed.TotalSeconds < seconds)
+        while (frames > 0 ? pass.Times.Count < frames : run.Elapsed.TotalSeconds < seconds)
         {
             frameClock.Restart();
             Step(world, window, cam, scene, clock, null);
@@ -158,7 +159,7 @@ public sealed class RenderBench : IBench
             $"  {label}{QualitySettings.Current.Name,-7} {Spread(pass.Times)}  (3D at {pass.Scale:P0} of the window at the end)"));
         // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
         Console.WriteLine(FormattableString.Invariant(
-            $"          {pass.CpuMs / n:F1} ms of processor time (all threads); {(double)pass.Draws / n:F1} draws ({(double)pass.StateChanges / n:F1} changing shader or texture), {pass.Triangles / n} triangles a frame; at the end {s.Culled} culled, {s.Lights} lights; {pass.Allocated / n} bytes allocated a frame, {pass.Collections} collections; {pass.Uploads} mesh and texture uploads"));
+            $"          {pass.CpuMs / n:F1} ms of processor time (all threads); {(double)pass.Draws / n:F1} draws ({(double)pass.StateChanges / n:F1} changing shader or texture), {pass.Triangles / n} triangles a frame; at the end {s.Cameras} cameras, {s.Culled} culled, {s.Lights} lights; {pass.Allocated / n} bytes allocated a frame, {pass.Collections} collections; {pass.Uploads} mesh and texture uploads"));
         // Present is the window's end of frame: the swap, which waits for the rasteriser to finish the
         // frame; with the frame-rate target lifted there is no other waiting.
         Console.WriteLine(FormattableString.Invariant(
@@ -174,19 +175,29 @@ public sealed class RenderBench : IBench
         using var bare = new BareLoop();
         clock.Restart();
         for (int f = 0; f < 20; f++) Step(world, window, cam, scene, clock, null);
-        // A few seconds of the game's own frames: the bare loop cycles through them.
-        for (int f = 0; f < 300; f++)
+        // One whole turn of the player on the spot (or, in a flown level, 600 frames): the bare loop
+        // replays it, and every pass of either is that many frames, so both see the same views.
+        var eye = Camera.Main ?? cam;
+        var last = Flat(eye.Transform.Forward);
+        float turned = 0f;
+        int limit = scene == "playground" ? 3000 : 600;
+        while (bare.FrameCount < limit && (scene != "playground" || turned < 360f))
         {
             Step(world, window, cam, scene, clock, null);
-            bare.Record(window.Renderer, Camera.Main ?? cam);
+            eye = Camera.Main ?? cam;
+            bare.Record(window.Renderer, eye);
+            var now = Flat(eye.Transform.Forward);
+            turned += MathF.Abs(MathF.Atan2(last.X * now.Y - last.Y * now.X, last.X * now.X + last.Y * now.Y)) * 180f / MathF.PI;
+            last = now;
         }
+        int turn = bare.FrameCount;
         if (!bare.Prepare())
         {
             Console.Error.WriteLine("error: the lit shader files were not found; no bare loop");
             return;
         }
         bare.Measure(1f);
-        Console.WriteLine(FormattableString.Invariant($"  bare loop: {bare.FrameCount} recorded frames, {bare.AverageDraws:F1} draws a frame on average"));
+        Console.WriteLine(FormattableString.Invariant($"  bare loop: {bare.FrameCount} recorded frames ({turned:F0} degrees of turn), {bare.AverageDraws:F1} draws a frame on average; each pass is {turn} frames"));
         var bareTimes = new List<double>();
         var gameTimes = variants.Select(_ => new List<double>()).ToArray();
         var loads = new List<string>();
@@ -197,7 +208,7 @@ public sealed class RenderBench : IBench
         for (int r = 0; r < rounds; r++)
         {
             loads.Add(LoadAverage());
-            var b = bare.Measure(seconds, out double bareCpu);
+            var b = bare.Measure(turn, out double bareCpu);
             Console.WriteLine(FormattableString.Invariant($"  bare    {Spread(b)}  ({bareCpu:F1} ms of processor time a frame)"));
             bareTimes.AddRange(b);
             bareCpuMs += bareCpu * b.Count;
@@ -205,7 +216,7 @@ public sealed class RenderBench : IBench
             for (int v = 0; v < variants.Length; v++)
             {
                 if (!Configure(window.Renderer, variants[v])) return;
-                var g = Measure(world, window, cam, scene, clock, seconds, warmUp: false);
+                var g = Measure(world, window, cam, scene, clock, seconds, warmUp: false, frames: turn);
                 Report(g, $"game {variants[v]} ");
                 gameTimes[v].AddRange(g.Times);
                 gameCpuMs[v] += g.CpuMs;
@@ -225,6 +236,12 @@ public sealed class RenderBench : IBench
             Console.WriteLine(FormattableString.Invariant(
                 $"  {QualitySettings.Current.Name} {variants[v]}: game p50 {gp50:F2} ms ({1000.0 / gp50:F0} fps), p95 {Percentile(gt, 0.95):F2}, p99 {Percentile(gt, 0.99):F2}; against bare p50 {gp50 / bp50:F2}x, p95 {Percentile(gt, 0.95) / Percentile(bareTimes, 0.95):F2}x, p99 {Percentile(gt, 0.99) / Percentile(bareTimes, 0.99):F2}x; processor time a frame {gameCpuMs[v] / Math.Max(1, gameFrames[v]):F1} ms = {gameCpuMs[v] / Math.Max(1, gameFrames[v]) / bareCpuPerFrame:F2}x"));
         }
+    }
+
+    private static System.Numerics.Vector2 Flat(System.Numerics.Vector3 v)
+    {
+        var f = new System.Numerics.Vector2(v.X, v.Z);
+        return f.LengthSquared() < 1e-8f ? System.Numerics.Vector2.UnitX : System.Numerics.Vector2.Normalize(f);
     }
 
     /// <summary>
