@@ -84,7 +84,7 @@ public sealed class RenderBench : IBench
             Time.TargetFrameRate = 0;
             var clock = Stopwatch.StartNew();
             Console.WriteLine(FormattableString.Invariant(
-                $"render: {scene} at {width}x{height}, window and renderer opened in {openMs:F0} ms ({window!.Renderer.CompiledVariants} shader variant compiled at open), {seconds:F1} s a pass, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
+                $"render: {scene} at {width}x{height}, window and renderer opened in {openMs:F0} ms ({window!.Renderer.CompiledVariants} shader variant compiled at open), {(bare ? "passes of one whole turn" : FormattableString.Invariant($"{seconds:F1} s a pass"))}, lit shader {(window!.Renderer.Lit ? "yes" : "no")}, dynamic resolution {(dynamic ? "on" : "off")}, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
             foreach (int level in levels)
             {
                 QualitySettings.SetQualityLevel(level);
