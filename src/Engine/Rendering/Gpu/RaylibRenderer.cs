@@ -123,8 +123,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Lowers the 3D view's resolution, down to the quality level's floor, while frames take
-    /// longer than <see cref="Time.TargetFrameRate"/> allows, and raises it again when there is
-    /// room. The interface always stays at full resolution.
+    /// longer than 60 a second allow (or <see cref="Time.TargetFrameRate"/>, when it is lower), and
+    /// raises it again when there is room. The interface always stays at full resolution.
     /// </summary>
     public bool DynamicResolution { get; set; } = true;
 
@@ -144,7 +144,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var q = QualitySettings.Current;
         float floor = q.ResolutionScale > 0f ? MathX.Clamp01(q.MinResolutionScale / q.ResolutionScale) : 1f;
-        governor.Report(milliseconds, 1000.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60), floor);
+        governor.Report(milliseconds, ResolutionGovernor.BudgetMs(Time.TargetFrameRate), floor);
     }
 
     private static (string Vs, string Fs)? LoadLitSources()
