@@ -191,6 +191,9 @@ public sealed class RenderBench : IBench
             last = now;
         }
         int turn = bare.FrameCount;
+        var batches = RenderRegistry.Of(world).Batcher.Batches;
+        Console.WriteLine(FormattableString.Invariant(
+            $"  static batches: {batches.Count} for {batches.Select(b => b.Material).Distinct().Count()} materials, {batches.Sum(b => b.Members.Count)} renderers joined"));
         if (!bare.Prepare())
         {
             Console.Error.WriteLine("error: the lit shader files were not found; no bare loop");
