@@ -163,7 +163,7 @@ public sealed class RenderBench : IBench
         // Present is the window's end of frame: the swap, which waits for the rasteriser to finish the
         // frame; with the frame-rate target lifted there is no other waiting.
         Console.WriteLine(FormattableString.Invariant(
-            $"          main thread ms a frame: update {pass.Update / n:F2}, prepare {pass.Prepare / n:F2}, submit 3D {pass.Submit / n:F2}, show 3D {pass.Copy / n:F2}, interface {pass.Interface / n:F2}, present {pass.Present / n:F2}"));
+            $"          main thread ms a frame: update {pass.Update / n:F2}, prepare {pass.Prepare / n:F2}, submit 3D {pass.Submit / n:F2}, show 3D {pass.Copy / n:F2}, interface {pass.Interface / n:F2}, present {pass.Present / n:F2}, waiting 0 (no frame-rate target)"));
     }
 
     /// <summary>
