@@ -104,7 +104,7 @@ public sealed class RenderBench : IBench
         public double CpuMs, Update, Prepare, Submit, Copy, Interface, Present;
         public long Allocated;
         public int Collections, Uploads;
-        public long Draws, StateChanges, Triangles;
+        public long Draws, StateChanges, Triangles, PrePasses;
         public RenderStats Stats;
         public float Scale;
     }
@@ -159,7 +159,7 @@ public sealed class RenderBench : IBench
             $"  {label}{QualitySettings.Current.Name,-7} {Spread(pass.Times)}  (3D at {pass.Scale:P0} of the window at the end)"));
         // Processor time counts the rasteriser's threads too; it moves less than wall time when the machine is busy.
         Console.WriteLine(FormattableString.Invariant(
-            $"          {pass.CpuMs / n:F1} ms of processor time (all threads); {(double)pass.Draws / n:F1} draws ({(double)pass.StateChanges / n:F1} changing shader or texture), {pass.Triangles / n} triangles a frame; at the end {s.Cameras} cameras, {s.Culled} culled, {s.Lights} lights; {pass.Allocated / n} bytes allocated a frame, {pass.Collections} collections; {pass.Uploads} mesh and texture uploads"));
+            $"          {pass.CpuMs / n:F1} ms of processor time (all threads); {(double)pass.Draws / n:F1} draws ({(double)pass.StateChanges / n:F1} changing shader or texture), {pass.Triangles / n} triangles a frame, depth pre-pass in {100.0 * pass.PrePasses / n:F0}% of frames; at the end {s.Cameras} cameras, {s.Culled} culled, {s.Lights} lights; {pass.Allocated / n} bytes allocated a frame, {pass.Collections} collections; {pass.Uploads} mesh and texture uploads"));
         // Present is the window's end of frame: the swap, which waits for the rasteriser to finish the
         // frame; with the frame-rate target lifted there is no other waiting.
         Console.WriteLine(FormattableString.Invariant(
@@ -339,6 +339,7 @@ public sealed class RenderBench : IBench
             p.Draws += stats.DrawCalls;
             p.StateChanges += stats.StateChanges;
             p.Triangles += stats.Triangles;
+            if (window.Renderer.LastUsedPrePass) p.PrePasses++;
             p.Prepare += t.Prepare;
             p.Submit += t.Submit;
             p.Copy += t.Copy;

@@ -548,7 +548,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Lights an average opaque item must have before a depth pre-pass pays for itself.</summary>
-    internal const float PrePassMinLights = 5f;
+    internal const float PrePassMinLights = 4f;
     /// <summary>Above this many opaque triangles the second vertex pass costs more than it can save.</summary>
     internal const int PrePassMaxTriangles = 200_000;
 
