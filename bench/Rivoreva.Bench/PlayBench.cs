@@ -8,7 +8,8 @@ namespace Rivoreva.Bench;
 
 /// <summary>
 /// Frame cost of the real test level without a window: the menu hands over to "playground", the player
-/// spawns, then walks in circles (W held, a small turn each frame). Prints time and bytes allocated per frame.
+/// spawns, then walks in circles (W held, a small turn each frame) and jumps about once a second (Space held
+/// for a few frames, so each jump takes off, rises and lands). Prints time and bytes allocated per frame.
 /// Arguments: [frames=3000] [--types] [--window] (--types samples the runtime's allocation events and lists the
 /// types; --window draws each frame into a 1280x720 window at the "High" quality, under xvfb-run where there is no display).
 /// </summary>
@@ -92,11 +93,20 @@ public sealed class PlayBench : IBench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         if (split is not null) split.Window = split.Scene = split.Begin = split.Interface = split.End = 0;
+        var motor = GameObject.Find("Character_Salary(Clone)")?.GetComponentInChildren<Rivoreva.Game.CharacterMotor>();
+        int jumps = 0, landings = 0;
+        bool wasJumping = motor?.IsJumping() ?? false, wasGrounded = motor?.IsGrounded() ?? true;
         for (int i = 0; i < frames; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
             Frame(world);
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (motor is null) continue;
+            bool jumping = motor.IsJumping(), grounded = motor.IsGrounded();
+            if (jumping && !wasJumping) jumps++;
+            if (grounded && !wasGrounded) landings++;
+            wasJumping = jumping;
+            wasGrounded = grounded;
         }
         var elapsed = Stopwatch.GetElapsedTime(start);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -106,6 +116,7 @@ public sealed class PlayBench : IBench
         Console.WriteLine(string.Create(inv, $"frames measured       {frames} (after {warmed} warm-up)"));
         Console.WriteLine(string.Create(inv, $"time per frame        {elapsed.TotalNanoseconds / frames / 1000:F1} us"));
         Console.WriteLine(string.Create(inv, $"allocated per frame   {(double)bytes / frames:F1} bytes ({bytes} in all, {gcs} gen-0 collections)"));
+        Console.WriteLine(string.Create(inv, $"jumps                 {jumps} take-offs, {landings} landings{(motor is null ? " (no player motor found)" : "")}"));
         int allocating = perFrame.Count(b => b > 0);
         if (allocating > 0)
         {
@@ -136,6 +147,10 @@ public sealed class PlayBench : IBench
         }
         else Input.State.BeginFrame();
         Input.State.AddLook(new Vector2(2f, 0.1f));
+        // A jump every 70 frames: held for 6 frames, then let go to land and walk on.
+        int phase = frameIndex++ % JumpEvery;
+        if (phase == 0) Input.State.KeyDown(KeyCode.Space);
+        else if (phase == JumpHold) Input.State.KeyUp(KeyCode.Space);
         world.Frame(Dt, split);
         if (window is not null)
         {
@@ -146,6 +161,8 @@ public sealed class PlayBench : IBench
     }
 
     private static SplitRenderer? split;
+    private static int frameIndex;
+    private const int JumpEvery = 70, JumpHold = 6;
 
     /// <summary>Counts the bytes each part of the drawing allocates.</summary>
     private sealed class SplitRenderer(IFrameRenderer inner) : IFrameRenderer

@@ -13,13 +13,16 @@ internal struct DrawItem
     public Matrix4x4 World;
     /// <summary>Distance along the camera's view (sorting key).</summary>
     public float Depth;
+    /// <summary>Opaque order: distance band first, then shader variant and texture (see <see cref="RenderQueue.OpaqueOrder"/>).</summary>
+    public long Order;
     /// <summary>Lights that reach it: a slice of <see cref="RenderQueue.LightIndices"/> into <see cref="RenderQueue.Lights"/>.</summary>
     public int LightStart, LightCount;
 }
 
 /// <summary>
 /// What one camera draws this frame, worked out without the GPU: culled by layer, distance and
-/// view volume; opaque items front to back (cheap on the fill rate), transparent ones back to
+/// view volume; opaque items front to back by bands of distance (cheap on the fill rate) and, within
+/// a band, grouped by shader variant and texture (fewer state changes); transparent ones back to
 /// front; and for each item the few lights that reach it, strongest first.
 /// </summary>
 internal sealed class RenderQueue
@@ -36,7 +39,11 @@ internal sealed class RenderQueue
     public int Culled;
 
     private readonly List<(float Score, int Index)> scored = new();
-    private static readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<DrawItem> frontToBack = static (a, b) =>
+    {
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+    };
     private static readonly Comparison<DrawItem> backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public void Build(Camera camera, RenderRegistry registry, QualityLevel quality)
@@ -88,6 +95,7 @@ internal sealed class RenderQueue
                 LightStart = LightIndices.Count,
             };
             item.LightCount = PickLights(b, perItem);
+            item.Order = OpaqueOrder(item);
             if (item.Material is { IsTransparent: true }) Transparent.Add(item);
             else Opaque.Add(item);
         }
@@ -116,11 +124,26 @@ internal sealed class RenderQueue
                 LightStart = LightIndices.Count,
             };
             item.LightCount = PickLights(b, perItem);
+            item.Order = OpaqueOrder(item);
             if (batch.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
         Opaque.Sort(frontToBack);
         Transparent.Sort(backToFront);
+    }
+
+    /// <summary>
+    /// Sorting key of an opaque item: its band of distance (each twice as deep as the one before,
+    /// so what is near still goes first and hides what is behind), then its shader variant, then its
+    /// texture, so that neighbours in the list share state.
+    /// </summary>
+    internal static long OpaqueOrder(in DrawItem item)
+    {
+        int band = item.Depth < 1f ? 0 : Math.Min(MathF.ILogB(item.Depth) + 1, 127);
+        var mat = item.Material;
+        int variant = mat is { Unlit: true } ? 0 : 1 + Math.Clamp(item.LightCount, 0, MaxLightsPerItem);
+        uint texture = mat?.MainTexture is { } t ? (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) : 0u;
+        return ((long)band << 56) | ((long)variant << 32) | texture;
     }
 
     private void GatherLights(Camera camera, RenderRegistry registry)

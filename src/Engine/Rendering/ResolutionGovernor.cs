@@ -10,6 +10,16 @@ internal sealed class ResolutionGovernor
 {
     public const int HoldFrames = 20;
     public const float Step = 0.05f;
+    /// <summary>Frames a second the resolution is given up for; a higher frame-rate target is reached, or not, at full size.</summary>
+    public const int GuardedFrameRate = 60;
+
+    /// <summary>
+    /// The frame time to hold: that of <paramref name="targetFrameRate"/>, but never shorter than
+    /// that of <see cref="GuardedFrameRate"/>. A 120 a second target must not cost picture
+    /// sharpness while the game runs above 60.
+    /// </summary>
+    public static double BudgetMs(int targetFrameRate)
+        => 1000.0 / (targetFrameRate > 0 ? Math.Min(targetFrameRate, GuardedFrameRate) : GuardedFrameRate);
 
     private int sinceChange;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rivoreva.Engine;
 
@@ -45,6 +44,8 @@ public class CharacterMotor : Component
 
     // A take-off counts for a press made this long before touching down.
     private const float JumpPressWindow = 0.2f;
+    /// <summary>Steps left before a new platform's measured velocity comes off the landing speed (0: none pending).</summary>
+    private int platformSettleSteps;
 
     protected override void Awake()
     {
@@ -99,6 +100,7 @@ public class CharacterMotor : Component
         var t = Transform;
         var mp = movingPlatform;
         float dt = Time.DeltaTime;
+        if (platformSettleSteps > 0 && --platformSettleSteps == 0) movement.velocity -= mp.platformVelocity;
 
         var v = movement.velocity;
         v = ApplyInputVelocityChange(v);
@@ -185,7 +187,13 @@ public class CharacterMotor : Component
         {
             grounded = true;
             jumping.jumping = false;
-            StartCoroutine(SubtractNewPlatformVelocity());
+            // The platform's velocity comes off the landing speed; a new platform's is measured over
+            // the next two steps first. A counter, not a routine: a landing must allocate nothing.
+            if (mp.enabled && TransfersVelocity())
+            {
+                if (mp.newPlatform) platformSettleSteps = 2;
+                else movement.velocity -= mp.platformVelocity;
+            }
             SendMessage(UnansweredMessages.OnLand, null, SendMessageOptions.DontRequireReceiver);
         }
 
@@ -316,21 +324,6 @@ public class CharacterMotor : Component
         movement.hitPoint = hit.Point;
         movement.frameVelocity = Vector3.Zero;
         ongroundtest = true;
-    }
-
-    private IEnumerator SubtractNewPlatformVelocity()
-    {
-        var mp = movingPlatform;
-        if (!mp.enabled || !TransfersVelocity()) yield break;
-        if (mp.newPlatform)
-        {
-            // The new platform's velocity is measured over the next physics steps.
-            var platform = mp.activePlatform;
-            yield return WaitForFixedUpdate.Instance;
-            yield return WaitForFixedUpdate.Instance;
-            if (grounded && platform == mp.activePlatform) yield return null;
-        }
-        movement.velocity -= mp.platformVelocity;
     }
 
     public bool MoveWithPlatform()

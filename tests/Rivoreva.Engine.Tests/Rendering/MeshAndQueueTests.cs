@@ -154,4 +154,67 @@ public class MeshAndQueueTests
         Assert.Equal(new[] { sun, bright, close }, lights);
         _ = (dim, outOfReach);
     }
+
+    [Fact]
+    public void Opaque_items_go_near_first_by_bands_and_share_state_within_a_band()
+    {
+        var cam = Cam();
+        var brick = new Material("brick") { MainTexture = new Texture(2, 2) };
+        var wood = new Material("wood") { MainTexture = new Texture(2, 2) };
+        // One band (distances 8 to 16) holding two textures, interleaved; one box nearer and one farther.
+        var a1 = Box(new Vector3(0, 0, 9), brick);
+        var b1 = Box(new Vector3(0, 0, 10.5f), wood);
+        var a2 = Box(new Vector3(0, 0, 12), brick);
+        var b2 = Box(new Vector3(0, 0, 13.5f), wood);
+        var near = Box(new Vector3(0, 0, 3), wood);
+        var far = Box(new Vector3(0, 0, 40), brick);
+
+        var q = new RenderQueue();
+        q.Build(cam, RenderRegistry.Current, QualitySettings.Current);
+
+        var order = q.Opaque.Select(i => i.Renderer).ToList();
+        Assert.Same(near, order[0]);
+        Assert.Same(far, order[^1]);
+        var band = order.Skip(1).Take(4).ToList();
+        // Each texture's boxes together, nearer first inside each group.
+        Assert.Equal(band.IndexOf(a1) + 1, band.IndexOf(a2));
+        Assert.Equal(band.IndexOf(b1) + 1, band.IndexOf(b2));
+    }
+
+    [Theory]
+    [InlineData(new[] { 2, 3, 1 }, 12, false)]   // a couple of lights each: front-to-back order is enough
+    [InlineData(new[] { 8, 6, 5 }, 12, true)]    // many lights on everything: shading is dear
+    [InlineData(new[] { 8 }, 12, false)]         // a lone item has nothing in front of it
+    [InlineData(new[] { 8, 8 }, 150_000, false)] // too much geometry to send twice
+    public void The_depth_pre_pass_runs_only_where_shading_is_dear(int[] lights, int trianglesEach, bool expected)
+    {
+        var mesh = new Mesh("part");
+        var tris = new int[trianglesEach * 3];
+        for (int i = 0; i < tris.Length; i++) tris[i] = i % 3;
+        mesh.Set(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new Vector2[3], tris);
+        var q = new RenderQueue();
+        foreach (int n in lights) q.Opaque.Add(new DrawItem { Mesh = mesh, Material = new Material("lit"), LightCount = n });
+        Assert.Equal(expected, RaylibRenderer.PrePassPays(q));
+
+        // Unlit surfaces take no lights, however many reach them.
+        foreach (ref var it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(q.Opaque)) it.Material = new Material("unlit") { Unlit = true };
+        Assert.False(RaylibRenderer.PrePassPays(q));
+    }
+
+    [Fact]
+    public void Debug_lines_last_for_the_frame_they_were_added_in()
+    {
+        var w = World.Current;
+        w.Frame(1f / 60f);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitX, Color.White);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitY, Color.White, onTop: true);
+        Assert.Equal(2, DebugLines.Count);
+        Assert.True(DebugLines.Current[1].OnTop);
+
+        // The next frame starts empty, with or without a renderer to draw them.
+        w.Frame(1f / 60f);
+        Assert.Equal(0, DebugLines.Count);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitZ, Color.White);
+        Assert.Equal(Vector3.UnitZ, Assert.Single(DebugLines.Current).To);
+    }
 }

@@ -113,4 +113,11 @@ public class ResolutionGovernorTests
         Run(8, 200);                                 // plenty of room: back to full size
         Assert.Equal(new[] { 1f, 0.8f, 0.8f, 1f }, scales.Select(s => MathF.Round(s, 3)));
     }
+
+    [Theory]
+    [InlineData(120, 1000.0 / 60)] // the player's cap: resolution is not traded for more than 60
+    [InlineData(0, 1000.0 / 60)]   // unpaced
+    [InlineData(30, 1000.0 / 30)]  // a lower target is held as it is
+    public void The_budget_held_is_60_a_second_or_a_lower_target(int target, double expected)
+        => Assert.Equal(expected, ResolutionGovernor.BudgetMs(target), 6);
 }

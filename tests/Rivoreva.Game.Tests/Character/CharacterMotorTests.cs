@@ -424,6 +424,31 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void LandingBackOnAMovingPlatform_TakesItsVelocityOffAtOnce()
+    {
+        var w = Level.New();
+        Level.Floor(400f);
+        var platform = Level.Box("Platform", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 1f, 6f));
+        platform.AddComponent<PlatformMover>().Velocity = new Vector3(2f, 0f, 0f);
+        var m = Level.Walker(new Vector3(0f, 2.05f, 0f));
+        m.movingPlatform.movementTransfer = MovementTransferOnJump.InitTransfer;
+        w.Run(0.5f);
+        m.inputJump = true;
+        w.Frame(Level.Step);
+        m.inputJump = false;
+        float inAir = float.NaN;
+        Assert.True(w.RunUntil(() =>
+        {
+            if (!m.grounded) inAir = m.movement.velocity.X;
+            return m.grounded;
+        }, 2f));
+
+        // Back on the same platform, which carries the character again: its speed comes off in the landing step.
+        Assert.True(m.movingPlatform.activePlatform == platform.Transform);
+        Assert.Equal(inAir - 2f, m.movement.velocity.X, 0.05f);
+    }
+
+    [Fact]
     public void JumpFallLand_AreEachSentOncePerEvent()
     {
         var w = Level.New();

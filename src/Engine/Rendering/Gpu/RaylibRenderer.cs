@@ -3,8 +3,18 @@ using RL = Raylib_cs;
 
 namespace Rivoreva.Engine;
 
+/// <summary>When the renderer lays down the opaque pass's depth alone before shading it.</summary>
+public enum DepthPrePassMode
+{
+    /// <summary>Where it pays: many lights on the items in view (see <see cref="RaylibRenderer.DepthPrePass"/>).</summary>
+    Auto,
+    Always,
+    Never,
+}
+
 /// <summary>What the last frame cost.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Culled, int Lights, int MeshUploads, int TextureUploads, int InterfaceCalls);
+/// <param name="StateChanges">Draws of the 3D view that switched shader or texture from the draw before.</param>
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Culled, int Lights, int MeshUploads, int TextureUploads, int InterfaceCalls, int StateChanges = 0);
 
 /// <summary>Where the main thread's time went in the last frame, in milliseconds.</summary>
 /// <param name="Prepare">Static batches, culling, sorting and lights.</param>
@@ -35,22 +45,26 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] itemDir = new Vector4[MaxLights];
     private readonly Vector4[] itemCol = new Vector4[MaxLights];
     private readonly Vector4[] itemCone = new Vector4[MaxLights];
+    // Variants are compiled the first time something needs them: most scenes use only a few.
     private readonly Variant?[] litVariants = new Variant?[MaxLights + 1];
-    private readonly Variant? unlitVariant;
-    private readonly Variant? depthVariant;
-    private readonly bool lit;
+    private Variant? unlitVariant;
+    private Variant? depthVariant;
+    private readonly string? litVs, litFs;
+    private bool lit;
     private RL.Material material;
     private RL.Texture2D white;
     private RL.RenderTexture2D target;
     private bool hasTarget;
     private bool? targetStretched;
+    private int targetUsed;
     private int cameraPass;
     private readonly ResolutionGovernor governor = new();
     private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
     private Vector3 camPosition, ambient;
     private Vector4 fog;
     private int frame;
-    private int drawCalls, triangles, culled, lightsUsed;
+    private int drawCalls, triangles, culled, lightsUsed, stateChanges;
+    private uint lastShaderId, lastTextureId;
 
     /// <summary>One compiled variant of the lit shader, with its uniform locations and what it was last given.</summary>
     private sealed class Variant
@@ -72,26 +86,32 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         if (LoadLitSources() is var (vs, fs))
         {
-            bool ok = true;
-            for (int n = 0; n <= MaxLights && ok; n++)
-            {
-                litVariants[n] = Compile(vs, fs, n, unlit: false);
-                ok = litVariants[n] is not null;
-            }
-            if (ok) unlitVariant = Compile(vs, fs, 0, unlit: true);
-            if (unlitVariant is not null) depthVariant = Compile(vs, fs, 0, unlit: true, depthOnly: true);
+            litVs = vs;
+            litFs = fs;
+            // One variant now, so a shader that does not compile is known (and said) before the first frame.
+            unlitVariant = Compile(vs, fs, 0, unlit: true);
         }
         lit = unlitVariant is not null;
-        if (!lit)
-        {
-            foreach (var v in litVariants)
-                if (v is not null) RL.Raylib.UnloadShader(v.Shader);
-            Array.Clear(litVariants);
-        }
     }
 
-    /// <summary>True when the lit shader loaded; otherwise everything is drawn with raylib's default shading.</summary>
+    /// <summary>True while the lit shader works; otherwise everything is drawn with raylib's default shading.</summary>
     public bool Lit => lit;
+
+    /// <summary>Variants of the lit shader compiled so far.</summary>
+    public int CompiledVariants => litVariants.Count(static v => v is not null) + (unlitVariant is null ? 0 : 1) + (depthVariant is null ? 0 : 1);
+
+    /// <summary>When the opaque pass first lays down depth alone, so that each visible pixel is shaded once.</summary>
+    public DepthPrePassMode DepthPrePass { get; set; } = DepthPrePassMode.Auto;
+
+    /// <summary>Sends the 3D view through the off-screen target even at full resolution (the render bench compares the two).</summary>
+    internal bool AlwaysOffscreen { get; set; }
+
+    /// <summary>Leaves out the sky or the interface (the render bench measures what each costs).</summary>
+    internal bool OmitSky { get; set; }
+    internal bool OmitInterface { get; set; }
+
+    /// <summary>Whether the last camera drawn had a depth pre-pass.</summary>
+    public bool LastUsedPrePass { get; private set; }
 
     public string? FontPath => fonts.Path;
 
@@ -103,8 +123,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Lowers the 3D view's resolution, down to the quality level's floor, while frames take
-    /// longer than <see cref="Time.TargetFrameRate"/> allows, and raises it again when there is
-    /// room. The interface always stays at full resolution.
+    /// longer than 60 a second allow (or <see cref="Time.TargetFrameRate"/>, when it is lower), and
+    /// raises it again when there is room. The interface always stays at full resolution.
     /// </summary>
     public bool DynamicResolution { get; set; } = true;
 
@@ -124,7 +144,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var q = QualitySettings.Current;
         float floor = q.ResolutionScale > 0f ? MathX.Clamp01(q.MinResolutionScale / q.ResolutionScale) : 1f;
-        governor.Report(milliseconds, 1000.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60), floor);
+        governor.Report(milliseconds, ResolutionGovernor.BudgetMs(Time.TargetFrameRate), floor);
     }
 
     private static (string Vs, string Fs)? LoadLitSources()
@@ -146,6 +166,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             return null;
         }
     }
+
+    /// <summary>The variant for <paramref name="lights"/> lights (or unlit), compiled on first use; null when it does not compile.</summary>
+    private Variant? LitVariant(int lights, bool unlit)
+    {
+        if (!lit) return null;
+        ref var slot = ref unlit ? ref unlitVariant : ref litVariants[Math.Clamp(lights, 0, MaxLights)];
+        if (slot is null)
+        {
+            slot = Compile(litVs!, litFs!, Math.Clamp(lights, 0, MaxLights), unlit);
+            // A variant that does not compile leaves the whole picture on default shading rather than half lit.
+            if (slot is null) lit = false;
+        }
+        return slot;
+    }
+
+    private Variant? DepthVariant()
+    {
+        if (lit && depthVariant is null) depthVariant = Compile(litVs!, litFs!, 0, unlit: true, depthOnly: true);
+        return depthVariant;
+    }
+
+    private static RL.Shader DefaultShader => new() { Id = RL.Rlgl.GetShaderIdDefault(), Locs = RL.Rlgl.GetShaderLocsDefault() };
 
     private static Variant? Compile(string vs, string fs, int lights, bool unlit, bool depthOnly = false)
     {
@@ -190,7 +232,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         prepareTicks = 0;
         frame++;
         cache.Frame = frame;
-        drawCalls = triangles = culled = lightsUsed = 0;
+        drawCalls = triangles = culled = lightsUsed = stateChanges = 0;
+        lastShaderId = lastTextureId = uint.MaxValue;
         int meshUploads = cache.MeshUploads, texUploads = cache.TextureUploads;
         var quality = QualitySettings.Current;
         var registry = RenderRegistry.Of(world);
@@ -211,17 +254,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         int screenW = RL.Raylib.GetRenderWidth(), screenH = RL.Raylib.GetRenderHeight();
         float scale = MathX.Clamp(MathF.Max(quality.ResolutionScale * governor.Scale, quality.MinResolutionScale), 0.25f, 1f);
-        // The 3D view goes through an off-screen target even at full size: the software rasteriser
-        // draws into its own textures much faster than into the window, and one copy is cheap. Only
-        // a multisampled window at full size is drawn into directly, to keep its smoothing.
-        bool scaled = cameras.Count > 0 && (scale < 0.999f || quality.AntiAliasing == 0 || !RL.Raylib.IsWindowState(RL.ConfigFlags.Msaa4xHint));
+        // At full size the 3D view is drawn straight into the window. Through an off-screen target it
+        // would cost a full-screen copy, and sampling a texture that is still being drawn makes the
+        // driver wait for the whole view first (a stall of several milliseconds on a software
+        // rasteriser). Below full size it goes through the target and is stretched.
+        bool scaled = cameras.Count > 0 && (scale < 0.999f || AlwaysOffscreen);
         int w = screenW, h = screenH;
         if (scaled)
         {
             w = Math.Max(1, (int)(screenW * scale));
             h = Math.Max(1, (int)(screenH * scale));
             EnsureTarget(w, h, w != screenW || h != screenH);
+            targetUsed = frame;
             RL.Raylib.BeginTextureMode(target);
+        }
+        else if (hasTarget && frame - targetUsed > 600)
+        {
+            // Back at full size for a while: the target's memory goes until the resolution drops again.
+            RL.Raylib.UnloadRenderTexture(target);
+            hasTarget = false;
         }
         RL.Raylib.ClearBackground(RL.Color.Black);
         foreach (var cam in cameras)
@@ -250,7 +301,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimings = new RenderTimings(Ms(prepareTicks), Ms(copyStart - start - prepareTicks), Ms(end - copyStart), 0);
         if ((frame & 255) == 0) cache.Purge(600);
-        LastFrame = new RenderStats(cameras.Count, drawCalls, triangles, culled, lightsUsed, cache.MeshUploads - meshUploads, cache.TextureUploads - texUploads, 0);
+        LastFrame = new RenderStats(cameras.Count, drawCalls, triangles, culled, lightsUsed, cache.MeshUploads - meshUploads, cache.TextureUploads - texUploads, 0, stateChanges);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -258,7 +309,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void BeginInterface(World world)
     {
         interfaceStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Gui.Backend = gui;
+        Gui.Backend = OmitInterface ? null : gui;
         gui.Calls = 0;
         Gui.BeginFrame();
     }
@@ -341,11 +392,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             fog = RenderSettings.Fog ? new Vector4(fc.R, fc.G, fc.B, RenderSettings.FogDensity) : Vector4.Zero;
 
             RL.Rlgl.DisableColorBlend();
-            if (depthVariant is not null && queue.Opaque.Count > 1)
+            LastUsedPrePass = lit && queue.Opaque.Count > 1 && DepthPrePass switch
+            {
+                DepthPrePassMode.Always => true,
+                DepthPrePassMode.Never => false,
+                _ => PrePassPays(queue),
+            };
+            if (LastUsedPrePass && DepthVariant() is { } depth)
             {
                 // Depth first, then colour: every visible pixel is lit once however the batches overlap.
                 RL.Rlgl.ColorMask(false, false, false, false);
-                material.Shader = depthVariant.Shader;
+                material.Shader = depth.Shader;
                 material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
                 foreach (var item in queue.Opaque)
                 {
@@ -360,7 +417,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableColorBlend();
             // The sky goes behind what is already drawn, so only the uncovered pixels pay for it.
-            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox)
+            if (cam.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox && !OmitSky)
             {
                 // The sky is opaque; blending it would read back every uncovered pixel for nothing.
                 RL.Rlgl.DisableColorBlend();
@@ -369,6 +426,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
 
             if (queue.Lines.Count > 0) DrawLines(cam);
+            if (DebugLines.ForFrame() is { Count: > 0 } debug) DrawDebugLines(debug);
 
             if (queue.Transparent.Count > 0)
             {
@@ -395,7 +453,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// Sky: zenith tint fading to the horizon (the fog colour when there is fog), then ground haze
     /// below, as quads at the far end of the depth range in clip space.
     /// </summary>
-    private static void DrawSky(Camera cam)
+    private void DrawSky(Camera cam)
     {
         var tint = RenderSettings.SkyTint;
         var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(tint, Color.White, 0.45f);
@@ -413,15 +471,37 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
+        // Its own shader: raylib's default one would fetch a texel of a white texture for every sky pixel.
+        var sky = SkyShader();
+        if (sky is { } sh) RL.Raylib.BeginShaderMode(sh);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
         if (h < 1f) SkyQuad(MathF.Max(h, -1f), 1f, h < -1f ? Color.Lerp(horizon, zenith, (-1f - h) / (1f - h)) : horizon, zenith, z);
         if (h > -1f) SkyQuad(-1f, MathF.Min(h, 1f), ground, h > 1f ? Color.Lerp(ground, horizon, 2f / (h + 1f)) : horizon, z);
         RL.Rlgl.End();
         RL.Rlgl.DrawRenderBatchActive();
+        if (sky is not null) RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+    }
+
+    private const string SkyVs = "#version 330\nin vec3 vertexPosition;\nin vec4 vertexColor;\nout vec4 fragColor;\n"
+        + "void main() { fragColor = vertexColor; gl_Position = vec4(vertexPosition, 1.0); }\n";
+    private const string SkyFs = "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+    private RL.Shader skyShader;
+    private bool skyTried;
+
+    /// <summary>The sky's shader: colour straight from the vertices, in clip space. Null when it did not compile (the default one is used).</summary>
+    private RL.Shader? SkyShader()
+    {
+        if (!skyTried)
+        {
+            skyTried = true;
+            skyShader = RL.Raylib.LoadShaderFromMemory(SkyVs, SkyFs);
+            if (skyShader.Id == RL.Rlgl.GetShaderIdDefault()) skyShader.Id = 0;
+        }
+        return skyShader.Id != 0 ? skyShader : null;
     }
 
     private static void SkyQuad(float y0, float y1, Color bottom, Color top, float z)
@@ -467,6 +547,30 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         lightsUsed = Math.Max(lightsUsed, n);
     }
 
+    /// <summary>Lights an average opaque item must have before a depth pre-pass pays for itself.</summary>
+    internal const float PrePassMinLights = 4f;
+    /// <summary>Above this many opaque triangles the second vertex pass costs more than it can save.</summary>
+    internal const int PrePassMaxTriangles = 200_000;
+
+    /// <summary>
+    /// The pre-pass draws every opaque triangle twice (on a software rasteriser that is 15-25% of the
+    /// frame) to spare shading the pixels that front-to-back order does not already spare. That only
+    /// pays where shading is dear: many lights per item, and geometry light enough to send twice.
+    /// </summary>
+    internal static bool PrePassPays(RenderQueue q)
+    {
+        var items = q.Opaque;
+        if (items.Count < 2) return false;
+        long tris = 0, lights = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            tris += it.Mesh?.TriangleCount ?? 0;
+            if (it.Material is not { Unlit: true }) lights += it.LightCount;
+        }
+        return tris <= PrePassMaxTriangles && lights >= PrePassMinLights * items.Count;
+    }
+
     private void DrawItem(in DrawItem item, QualityLevel quality)
     {
         var mat = item.Material;
@@ -474,10 +578,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var tex = mat is not null && mat.MainTexture.Alive() ? cache.Get(mat.MainTexture!, quality.TextureFilter) : white;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
-        if (lit)
+        if (!lit) material.Shader = DefaultShader;
+        else
         {
             bool unlit = mat is { Unlit: true };
-            var v = unlit ? unlitVariant! : litVariants[Math.Min(item.LightCount, MaxLights)]!;
+            var v = LitVariant(item.LightCount, unlit);
+            if (v is null)
+            {
+                // This variant did not compile: default shading from here on.
+                material.Shader = DefaultShader;
+                Submit(item);
+                drawCalls++;
+                triangles += item.Mesh!.TriangleCount;
+                return;
+            }
             material.Shader = v.Shader;
             if (v.Pass != cameraPass)
             {
@@ -510,10 +624,33 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws one item with the material as set up; a mirroring transform turns its faces inside out, so the other side is culled.</summary>
     private void Submit(in DrawItem item)
     {
+        uint shaderId = material.Shader.Id, textureId = material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture.Id;
+        if (shaderId != lastShaderId || textureId != lastTextureId) stateChanges++;
+        lastShaderId = shaderId;
+        lastTextureId = textureId;
         bool mirrored = item.World.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(1);
         RL.Raylib.DrawMesh(cache.Get(item.Mesh!), material, Matrix4x4.Transpose(item.World));
         if (mirrored) RL.Rlgl.SetCullFace(0);
+    }
+
+    /// <summary>What the last camera of the last frame drew (the render bench replays it without the engine).</summary>
+    internal RenderQueue LastQueue => queue;
+
+    /// <summary>The light arrays the shader got for one item of <see cref="LastQueue"/>; returns how many lights.</summary>
+    internal int CopyItemLights(in DrawItem item, Span<Vector4> pos, Span<Vector4> dir, Span<Vector4> col, Span<Vector4> cone)
+    {
+        int count = Math.Min(Math.Min(item.LightCount, MaxLights), pos.Length);
+        for (int i = 0; i < count; i++)
+        {
+            int k = queue.LightIndices[item.LightStart + i];
+            if (k >= framePos.Length) k = 0;
+            pos[i] = framePos[k];
+            dir[i] = frameDir[k];
+            col[i] = frameCol[k];
+            cone[i] = frameCone[k];
+        }
+        return count;
     }
 
     private void UploadItemLights(Variant v, in DrawItem item)
@@ -579,6 +716,35 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         RL.Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Debug lines, one pixel wide: those that may be hidden first, then those drawn on top.</summary>
+    private void DrawDebugLines(List<DebugLines.Line> lines)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        // They leave the depth buffer alone: what is drawn after them is not hidden by an overlay.
+        RL.Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool onTop = pass == 1;
+            int n = 0;
+            if (onTop) RL.Rlgl.DisableDepthTest();
+            RL.Rlgl.Begin(RL.DrawMode.Lines);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var l = lines[i];
+                if (l.OnTop != onTop) continue;
+                var c = ToRl(l.Color);
+                Vertex(l.From, c);
+                Vertex(l.To, c);
+                n++;
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.DrawRenderBatchActive();
+            if (onTop) RL.Rlgl.EnableDepthTest();
+            if (n > 0) drawCalls++;
+        }
+        RL.Rlgl.EnableDepthMask();
+    }
+
     private static void Vertex(Vector3 p, RL.Color c)
     {
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -601,9 +767,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (v is not null) RL.Raylib.UnloadShader(v.Shader);
         if (unlitVariant is not null) RL.Raylib.UnloadShader(unlitVariant.Shader);
         if (depthVariant is not null) RL.Raylib.UnloadShader(depthVariant.Shader);
+        if (skyShader.Id != 0) RL.Raylib.UnloadShader(skyShader);
         // Unloading the material would free its shader and texture again: point them at the defaults first.
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = white;
-        material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault(), Locs = RL.Rlgl.GetShaderLocsDefault() };
+        material.Shader = DefaultShader;
         RL.Raylib.UnloadMaterial(material);
         if (ReferenceEquals(Gui.Backend, gui)) Gui.Backend = null;
     }
