@@ -1,0 +1,387 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Rivoreva.Engine;
+
+/// <summary>
+/// The navigation of one world: the baked meshes of its surfaces, the obstacles that carve them
+/// and the agents that walk them. Agents move once a frame, after Update and before animation.
+/// </summary>
+internal sealed class NavigationSystem : IEngineSystem
+{
+    /// <summary>How far from the mesh the ends of a path may lie and still be put onto it.</summary>
+    internal const float QueryDistance = 2f;
+
+    private static World? cachedOwner;
+    private static NavigationSystem? cached;
+
+    internal static NavigationSystem Current
+    {
+        get
+        {
+            var w = World.Current;
+            if (!ReferenceEquals(w, cachedOwner) || cached is null)
+            {
+                cached = w.GetService(static _ => new NavigationSystem());
+                cachedOwner = w;
+            }
+            return cached;
+        }
+    }
+
+    /// <summary>The current world's navigation if anything has made it, without making it.</summary>
+    internal static NavigationSystem? CurrentOrNull
+    {
+        get
+        {
+            var w = World.Current;
+            if (ReferenceEquals(w, cachedOwner) && cached is not null) return cached;
+            var s = w.TryGetService<NavigationSystem>();
+            if (s is not null)
+            {
+                cached = s;
+                cachedOwner = w;
+            }
+            return s;
+        }
+    }
+
+    private readonly List<NavMeshSurface> surfaces = new();
+    private readonly List<NavMeshAgent> agents = new();
+    private readonly List<NavMeshObstacle> obstacles = new();
+    private readonly List<Collider> colliderScratch = new();
+    private readonly NavBaker baker = new();
+    private bool bakePending;
+    private bool carvingDirty;
+    private bool inStep;
+
+    internal IReadOnlyList<NavMeshSurface> Surfaces => surfaces;
+    internal IReadOnlyList<NavMeshAgent> Agents => agents;
+
+    /// <summary>Bumped whenever the walkable cells change (a bake, an obstacle placed, moved or gone).</summary>
+    internal int MeshVersion { get; private set; }
+
+    // ---- membership ----
+
+    internal void AddSurface(NavMeshSurface s)
+    {
+        if (!surfaces.Contains(s)) surfaces.Add(s);
+        bakePending = true;
+    }
+
+    internal void RemoveSurface(NavMeshSurface s)
+    {
+        surfaces.Remove(s);
+        if (s.Grid is not null) s.Grid.Alive = false;
+        s.Grid = null;
+        MeshVersion++;
+        ReplanAll();
+    }
+
+    internal void AddAgent(NavMeshAgent a)
+    {
+        if (!agents.Contains(a)) agents.Add(a);
+    }
+
+    internal void RemoveAgent(NavMeshAgent a) => agents.Remove(a);
+
+    internal void AddObstacle(NavMeshObstacle o)
+    {
+        if (!obstacles.Contains(o)) obstacles.Add(o);
+        carvingDirty = true;
+    }
+
+    internal void RemoveObstacle(NavMeshObstacle o)
+    {
+        obstacles.Remove(o);
+        carvingDirty = true;
+    }
+
+    // ---- baking ----
+
+    /// <summary>Bakes surfaces that asked for it (on load) before anything reads the mesh.</summary>
+    internal void EnsureBaked()
+    {
+        if (bakePending)
+        {
+            bakePending = false;
+            foreach (var s in surfaces.ToArray())
+                if (s.BakeRequested) Bake(s);
+        }
+        if (carvingDirty || ObstaclesMoved()) Recarve();
+    }
+
+    internal void Bake(NavMeshSurface s)
+    {
+        s.BakeRequested = false;
+        var watch = Stopwatch.StartNew();
+        colliderScratch.Clear();
+        Physics.GetStaticColliders(colliderScratch);
+        int mask = s.LayerMask;
+        colliderScratch.RemoveAll(c => (mask & (1 << c.GameObject.Layer)) == 0);
+        NavGrid? grid = null;
+        try
+        {
+            grid = baker.Bake(colliderScratch, new NavBaker.Settings(s.CellSize, s.AgentRadius, s.AgentHeight, s.AgentClimb, s.AgentSlope));
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"navigation bake of '{s.Name}'");
+        }
+        colliderScratch.Clear();
+        if (s.Grid is not null) s.Grid.Alive = false;
+        s.Grid = grid;
+        s.LastBakeMilliseconds = (float)watch.Elapsed.TotalMilliseconds;
+        if (!surfaces.Contains(s) && s.IsActiveAndEnabled) surfaces.Add(s);
+        MeshVersion++;
+        carvingDirty = true;
+        Recarve();
+        ReplanAll();
+    }
+
+    // ---- carving ----
+
+    private bool ObstaclesMoved()
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (!o.CarvedOnce || o.CarvedVersion != o.Transform.Version || o.CarvedCenter != o.Center || o.CarvedSize != o.Size || o.CarvedAs != o.Carving)
+                return true;
+        }
+        return false;
+    }
+
+    private void Recarve()
+    {
+        carvingDirty = false;
+        foreach (var s in surfaces)
+        {
+            var grid = s.Grid;
+            if (grid is null) continue;
+            Array.Clear(grid.Blocked);
+            foreach (var o in obstacles)
+                if (o.Carving && !o.IsDestroyed) Carve(grid, o);
+        }
+        foreach (var o in obstacles)
+        {
+            o.CarvedOnce = true;
+            o.CarvedVersion = o.Transform.Version;
+            o.CarvedCenter = o.Center;
+            o.CarvedSize = o.Size;
+            o.CarvedAs = o.Carving;
+        }
+        MeshVersion++;
+        if (!inStep) ReplanAll();
+        else replanWanted = true;
+    }
+
+    private bool replanWanted;
+
+    /// <summary>Blocks the cells under the obstacle's box, grown by the agent radius.</summary>
+    private static void Carve(NavGrid grid, NavMeshObstacle o)
+    {
+        o.WorldBox(out var c, out var ax, out var ay, out var az);
+        var ext = new Vector3(
+            MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
+            MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
+            MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+        float r = grid.AgentRadius;
+        int x0 = Math.Max(0, (int)MathF.Floor((c.X - ext.X - r - grid.MinX) / grid.Cell));
+        int x1 = Math.Min(grid.Width - 1, (int)MathF.Floor((c.X + ext.X + r - grid.MinX) / grid.Cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((c.Z - ext.Z - r - grid.MinZ) / grid.Cell));
+        int z1 = Math.Min(grid.Depth - 1, (int)MathF.Floor((c.Z + ext.Z + r - grid.MinZ) / grid.Cell));
+        // The box's own axes, for the point test; each half size grown by the radius sideways.
+        float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+        var ux = lx > 1e-6f ? ax / lx : Vector3.UnitX;
+        var uy = ly > 1e-6f ? ay / ly : Vector3.UnitY;
+        var uz = lz > 1e-6f ? az / lz : Vector3.UnitZ;
+        float gx = lx + r * Flatness(ux), gy = ly + r * Flatness(uy), gz = lz + r * Flatness(uz);
+        float bottom = c.Y - ext.Y, top = c.Y + ext.Y;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int col = z * grid.Width + x;
+            for (int n = grid.ColumnStart[col]; n < grid.ColumnStart[col + 1]; n++)
+            {
+                float y = grid.CellY[n];
+                // Only ground whose standing room meets the box.
+                if (y > top + 0.05f || y + grid.AgentHeight < bottom) continue;
+                var p = new Vector3(grid.MinX + (x + 0.5f) * grid.Cell, Math.Clamp(y, bottom, top), grid.MinZ + (z + 0.5f) * grid.Cell) - c;
+                if (MathF.Abs(Vector3.Dot(p, ux)) <= gx && MathF.Abs(Vector3.Dot(p, uy)) <= gy && MathF.Abs(Vector3.Dot(p, uz)) <= gz)
+                    grid.Blocked[n] = 1;
+            }
+        }
+    }
+
+    // How much of an axis lies flat: flat axes grow by the agent radius, the upright one does not.
+    private static float Flatness(Vector3 u) => MathF.Sqrt(MathF.Max(0f, 1f - u.Y * u.Y));
+
+    private void ReplanAll()
+    {
+        replanWanted = false;
+        foreach (var a in agents.ToArray()) a.Replan();
+    }
+
+    // ---- queries ----
+
+    internal bool Sample(Vector3 p, float maxDistance, out NavGrid? grid, out int node, out Vector3 onMesh)
+    {
+        EnsureBaked();
+        grid = null;
+        node = -1;
+        onMesh = default;
+        float best = float.PositiveInfinity;
+        foreach (var s in surfaces)
+        {
+            if (s.Grid is null) continue;
+            if (s.Grid.Sample(p, maxDistance, out int n, out var q, out float d) && d < best)
+            {
+                best = d;
+                grid = s.Grid;
+                node = n;
+                onMesh = q;
+            }
+        }
+        return grid is not null;
+    }
+
+    internal bool SamplePosition(Vector3 source, float maxDistance, out NavMeshHit hit)
+    {
+        hit = default;
+        if (!Sample(source, maxDistance, out _, out _, out var on)) return false;
+        hit = new NavMeshHit { Position = on, Distance = Vector3.Distance(source, on), Hit = true };
+        return true;
+    }
+
+    internal bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    {
+        if (!Sample(from, QueryDistance, out var grid, out int start, out var startPos)) return Invalid(path);
+        return CalculatePathOn(grid!, start, startPos, to, path);
+    }
+
+    internal bool CalculatePathOn(NavGrid grid, int start, Vector3 startPos, Vector3 to, NavMeshPath path)
+    {
+        EnsureBaked();
+        if (!grid.Alive || !grid.Open(start))
+        {
+            // The agent's cell was carved away under it: start from the nearest open ground.
+            if (!grid.Alive || !grid.Sample(startPos, QueryDistance, out start, out startPos, out _)) return Invalid(path);
+        }
+        if (!grid.Sample(to, QueryDistance, out int goal, out var goalPos, out _)) return Invalid(path);
+        return grid.FindPath(start, startPos, goal, goalPos, path) != NavMeshPathStatus.PathInvalid;
+    }
+
+    private static bool Invalid(NavMeshPath path)
+    {
+        path.ClearCorners();
+        return false;
+    }
+
+    // ---- the frame ----
+
+    void IEngineSystem.AfterUpdate() => Step(Time.DeltaTime);
+
+    internal void Step(float dt)
+    {
+        EnsureBaked();
+        inStep = true;
+        try
+        {
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                if (a.IsActiveAndEnabled && a.EnsurePlaced()) a.Steer(dt);
+            }
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                if (!a.IsActiveAndEnabled || a.Grid is null || a.Node < 0) continue;
+                a.Move(dt, AvoidancePush(a));
+            }
+            Separate();
+        }
+        finally
+        {
+            inStep = false;
+        }
+        if (replanWanted) ReplanAll();
+    }
+
+    /// <summary>A velocity away from agents that are too near, given way to by priority.</summary>
+    private Vector3 AvoidancePush(NavMeshAgent a)
+    {
+        var push = Vector3.Zero;
+        var p = a.SimPosition;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var b = agents[i];
+            if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled || b.Grid != a.Grid || b.Node < 0) continue;
+            var d = p - b.SimPosition;
+            if (MathF.Abs(d.Y) > MathF.Max(a.Height, b.Height)) continue;
+            d.Y = 0f;
+            float reach = a.Radius + b.Radius + 0.3f;
+            float dist = d.Length();
+            if (dist >= reach) continue;
+            float share = Share(a, b);
+            if (share <= 0f) continue;
+            var away = dist > 1e-4f ? d / dist : Sideways(a, b);
+            push += away * (a.Speed * share * (1f - dist / reach));
+        }
+        return push;
+    }
+
+    /// <summary>After moving: agents still overlapping are pushed apart, staying on the mesh.</summary>
+    private void Separate()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (!a.IsActiveAndEnabled || a.Grid is null || a.Node < 0) continue;
+            for (int j = i + 1; j < agents.Count; j++)
+            {
+                var b = agents[j];
+                if (!b.IsActiveAndEnabled || b.Grid != a.Grid || b.Node < 0) continue;
+                var d = a.SimPosition - b.SimPosition;
+                if (MathF.Abs(d.Y) > MathF.Max(a.Height, b.Height)) continue;
+                d.Y = 0f;
+                float min = a.Radius + b.Radius;
+                float dist = d.Length();
+                if (dist >= min) continue;
+                var away = dist > 1e-4f ? d / dist : Sideways(a, b);
+                float overlap = min - dist;
+                float sa = Share(a, b), sb = Share(b, a);
+                if (sa + sb <= 0f) sa = sb = 0.5f;
+                float total = sa + sb;
+                NudgeAgent(a, away * (overlap * sa / total));
+                NudgeAgent(b, -away * (overlap * sb / total));
+            }
+        }
+    }
+
+    private static void NudgeAgent(NavMeshAgent a, Vector3 by)
+    {
+        if (by.LengthSquared() < 1e-12f) return;
+        int node = a.Node;
+        var p = a.SimPosition;
+        a.Grid!.Move(ref node, ref p, p + by);
+        a.PushTo(node, p);
+    }
+
+    /// <summary>How much of the giving way falls to <paramref name="a"/>: all of it before a more important agent.</summary>
+    private static float Share(NavMeshAgent a, NavMeshAgent b)
+        => a.AvoidancePriority > b.AvoidancePriority ? 1f : a.AvoidancePriority < b.AvoidancePriority ? 0f : 0.5f;
+
+    // Two agents on the same spot part along a fixed side, by their order.
+    private Vector3 Sideways(NavMeshAgent a, NavMeshAgent b) => agents.IndexOf(a) < agents.IndexOf(b) ? Vector3.UnitX : -Vector3.UnitX;
+
+    void IEngineSystem.Shutdown()
+    {
+        foreach (var s in surfaces)
+            if (s.Grid is not null) s.Grid.Alive = false;
+        surfaces.Clear();
+        agents.Clear();
+        obstacles.Clear();
+    }
+}
