@@ -201,31 +201,30 @@ internal sealed partial class NavGrid
             if (Vector3.DistanceSquared(startPos, endPos) > 1e-8f) path.AddCorner(endPos);
             return;
         }
-        int anchor = route[0];
+        int anchorAt = 0;
         var anchorPos = startPos;
-        int lastNode = route[routeCount - 1];
-        int prevOk = -1; // index in route of the last cell seen from the anchor
+        int seen = -1; // index in the route of the last cell seen from the corner
         for (int i = 1; i < routeCount; i++)
         {
             bool isEnd = i == routeCount - 1;
             if (!isEnd && !Turns(i)) continue;
             var p = isEnd ? endPos : CellCenter(route[i]);
-            if (LineOfSight(anchor, anchorPos, route[i], p))
+            if (LineOfSight(route[anchorAt], anchorPos, route[i], p))
             {
-                prevOk = i;
+                seen = i;
                 continue;
             }
-            // The last cell seen becomes a corner (or, if none, the cell before this one).
-            int k = prevOk > 0 ? prevOk : i - 1;
-            if (k <= 0) k = 1;
-            anchor = route[k];
-            anchorPos = CellCenter(anchor);
-            path.AddCorner(anchorPos);
-            prevOk = -1;
-            // Look again at this cell from the new corner.
-            if (k < i) i = k;
+            // The last cell seen becomes the next corner; if none was, the cell before this one
+            // (the route runs straight up to it), and always one past the corner before.
+            int k = seen > anchorAt ? seen : i - 1;
+            if (k <= anchorAt) k = anchorAt + 1;
+            anchorAt = k;
+            anchorPos = CellCenter(route[k]);
+            if (k < routeCount - 1) path.AddCorner(anchorPos);
+            seen = -1;
+            // Look again from the new corner at the cells after it.
+            i = k;
         }
-        _ = lastNode;
         path.AddCorner(endPos);
     }
 
