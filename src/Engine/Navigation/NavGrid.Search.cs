@@ -33,10 +33,11 @@ internal sealed partial class NavGrid
     internal int LastExpanded { get; private set; }
 
     /// <summary>
-    /// A* over the cells from <paramref name="start"/> to <paramref name="goal"/>, then straightened
-    /// into corners. When the goal can't be reached the path ends at the reached cell closest to it.
+    /// A* over the cells themselves from <paramref name="start"/> to <paramref name="goal"/>, then
+    /// straightened into corners; the region search's yardstick in the benchmark. When the goal
+    /// can't be reached the path ends at the reached cell closest to it.
     /// </summary>
-    internal NavMeshPathStatus FindPath(int start, Vector3 startPos, int goal, Vector3 goalPos, NavMeshPath path)
+    internal NavMeshPathStatus FindPathOnCells(int start, Vector3 startPos, int goal, Vector3 goalPos, NavMeshPath path)
     {
         path.CornerCount = 0;
         if (start < 0 || goal < 0)

@@ -162,6 +162,7 @@ internal sealed class NavigationSystem : IEngineSystem
             Array.Clear(grid.Blocked);
             foreach (var o in obstacles)
                 if (o.Carving && !o.IsDestroyed) Carve(grid, o);
+            grid.BuildRegions();
         }
         foreach (var o in obstacles)
         {

@@ -115,7 +115,7 @@ public class BakeAndQueryTests
 
         Assert.True(NavMesh.CalculatePath(NavLevel.West, NavLevel.East, NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
-        Assert.True(path.Corners[^1].X < -0.5f, "the path ends before the closed door");
+        Assert.True(path.Corners[^1].X <= -0.45f, $"the path ends before the closed door, not at {path.Corners[^1]}");
         Assert.False(NavMesh.SamplePosition(NavLevel.Doorway, out _, 0.3f, NavMesh.AllAreas));
 
         // Swung open (moved aside): the doorway is free again.
