@@ -48,7 +48,7 @@ public sealed class NavBench : IBench
             if (Phys.SampleGround(from, out _, 40f)) ground++;
         }
         double rayMs = rays.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"nav bench: house of {colliders} box colliders, {grid.Width}×{grid.Depth} columns of {grid.Cell} units, {grid.NodeCount} walkable cells");
+        Console.WriteLine($"nav bench: house of {colliders} box colliders, {grid.Width}×{grid.Depth} columns of {grid.Cell} units, {grid.NodeCount} walkable cells in {grid.RegionCount} rectangles");
         Console.WriteLine($"bake (median of {bakes.Count})      {bakeMs,9:F1} ms   one ray per column {rayMs,7:F1} ms   ratio {bakeMs / rayMs:F2}x");
 
         // ---- paths ----
@@ -69,6 +69,19 @@ public sealed class NavBench : IBench
             var (a, b) = pairs[i % pairs.Length];
             NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
         });
+        var cellStarts = new int[pairs.Length];
+        var cellGoals = new int[pairs.Length];
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            cellStarts[i] = grid.CellAt(pairs[i].A);
+            cellGoals[i] = grid.CellAt(pairs[i].B);
+        }
+        var cellPath = new NavMeshPath();
+        var onCells = Measure(queries / 10, i =>
+        {
+            int k = i % pairs.Length;
+            grid.FindPathOnCells(cellStarts[k], pairs[k].A, cellGoals[k], pairs[k].B, cellPath);
+        });
         var flood = new Flood(grid);
         var starts = new int[pairs.Length];
         for (int i = 0; i < pairs.Length; i++) starts[i] = grid.CellAt(pairs[i].A);
@@ -76,6 +89,7 @@ public sealed class NavBench : IBench
         Console.WriteLine($"{pairs.Length} start/end pairs 28–32 units apart (straight), paths {lengthSum / pairs.Length:F1} units on average, {partial} not complete");
         Console.WriteLine($"{"query",-28} {"per query",10} {"queries/s",11} {"bytes/op",9}");
         Console.WriteLine($"{"CalculatePath",-28} {1e6 / ours.PerSecond,8:F1}µs {ours.PerSecond,11:N0} {ours.BytesPerOp,9:N1}   {expandedSum / pairs.Length:F0} cells expanded");
+        Console.WriteLine($"{"A* over the cells instead",-28} {1e6 / onCells.PerSecond,8:F1}µs {onCells.PerSecond,11:N0} {onCells.BytesPerOp,9:N1}");
         Console.WriteLine($"{"bare flood of the mesh",-28} {1e6 / bare.PerSecond,8:F1}µs {bare.PerSecond,11:N0} {bare.BytesPerOp,9:N1}   {grid.NodeCount} cells");
         Console.WriteLine($"path query against a flood: {bare.PerSecond / ours.PerSecond:F2}x the time (goal: 30-unit path ≤ 50 µs, 0 bytes)");
 

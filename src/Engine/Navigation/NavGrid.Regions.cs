@@ -9,7 +9,7 @@ namespace Rivoreva.Engine;
 /// </summary>
 internal sealed partial class NavGrid
 {
-    private const int MaxRegionSide = 64;
+    private const int MaxRegionSide = 16;
 
     internal struct Region
     {
@@ -172,7 +172,9 @@ internal sealed partial class NavGrid
     {
         ref var reg = ref regions[r];
         float x0 = MinX + reg.X0 * Cell, z0 = MinZ + reg.Z0 * Cell;
-        float px = Math.Clamp(x, x0, x0 + reg.W * Cell), pz = Math.Clamp(z, z0, z0 + reg.H * Cell);
+        // Just inside, so the point's column is the region's own.
+        const float Inside = 1e-3f;
+        float px = Math.Clamp(x, x0 + Inside, x0 + reg.W * Cell - Inside), pz = Math.Clamp(z, z0 + Inside, z0 + reg.H * Cell - Inside);
         int ix = Math.Clamp((int)MathF.Floor((px - x0) / Cell), 0, reg.W - 1);
         int iz = Math.Clamp((int)MathF.Floor((pz - z0) / Cell), 0, reg.H - 1);
         int cell = regionCells[reg.CellOffset + iz * reg.W + ix];
