@@ -131,6 +131,13 @@ internal sealed partial class NavGrid
         }
     }
 
+    /// <summary>Ground height at a corner of a region: 0 (-x,-z), 1 (+x,-z), 2 (+x,+z), 3 (-x,+z).</summary>
+    internal float RegionCornerY(in Region r, int corner)
+    {
+        int ix = corner is 1 or 2 ? r.W - 1 : 0, iz = corner >= 2 ? r.H - 1 : 0;
+        return CellY[regionCells[r.CellOffset + iz * r.W + ix]];
+    }
+
     /// <summary>The i-th cell along the region's edge facing direction d.</summary>
     private int EdgeCell(in Region reg, int d, int i) => d switch
     {

@@ -281,7 +281,21 @@ internal sealed class NavigationSystem : IEngineSystem
 
     // ---- the frame ----
 
+    private readonly NavDebugDraw debug = new();
+
+    /// <summary>Whether the mesh and the agents' paths are drawn (F3 switches it).</summary>
+    internal bool DebugVisible { get; set; }
+
+    internal NavDebugDraw Debug => debug;
+
     void IEngineSystem.AfterUpdate() => Step(Time.DeltaTime);
+
+    void IEngineSystem.LateFrame()
+    {
+        if (Input.GetKeyDown(KeyCode.F3)) DebugVisible = !DebugVisible;
+        if (DebugVisible) debug.Update(this);
+        else if (debug.Visible) debug.Hide();
+    }
 
     internal void Step(float dt)
     {
@@ -389,6 +403,7 @@ internal sealed class NavigationSystem : IEngineSystem
 
     void IEngineSystem.Shutdown()
     {
+        debug.Hide();
         foreach (var s in surfaces)
             if (s.Grid is not null) s.Grid.Alive = false;
         surfaces.Clear();
