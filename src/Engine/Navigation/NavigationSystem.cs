@@ -215,6 +215,8 @@ internal sealed class NavigationSystem : IEngineSystem
         }
     }
 
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
     // How much of an axis lies flat: flat axes grow by the agent radius, the upright one does not.
     private static float Flatness(Vector3 u) => MathF.Sqrt(MathF.Max(0f, 1f - u.Y * u.Y));
 
@@ -315,6 +317,7 @@ internal sealed class NavigationSystem : IEngineSystem
                 a.Move(dt, AvoidancePush(a));
             }
             Separate();
+            PushOutOfObstacles(dt);
         }
         finally
         {
@@ -381,6 +384,52 @@ internal sealed class NavigationSystem : IEngineSystem
                 float total = sa + sb;
                 NudgeAgent(a, away * (overlap * sa / total));
                 NudgeAgent(b, -away * (overlap * sb / total));
+            }
+        }
+    }
+
+    /// <summary>Obstacles that do not carve push agents out of their box, grown by the agent's radius.</summary>
+    private void PushOutOfObstacles(float dt)
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (o.Carving || o.IsDestroyed || !o.IsActiveAndEnabled) continue;
+            o.WorldBox(out var c, out var ax, out var ay, out var az);
+            float top = c.Y + MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
+            float bottom = 2f * c.Y - top;
+            // The box's footprint: the two axes that lie flattest, seen from above.
+            var hxA = Flat(ax);
+            var hyA = Flat(ay);
+            var hzA = Flat(az);
+            float lxA = hxA.LengthSquared(), lyA = hyA.LengthSquared(), lzA = hzA.LengthSquared();
+            Vector3 fx = hxA, fz = hzA;
+            if (lyA > lxA && lxA <= lzA) fx = hyA;
+            else if (lyA > lzA && lzA < lxA) fz = hyA;
+            float hx = fx.Length(), hz = fz.Length();
+            if (hx < 1e-5f || hz < 1e-5f) continue;
+            var ux = fx / hx;
+            var uz = fz / hz;
+            for (int j = 0; j < agents.Count; j++)
+            {
+                var a = agents[j];
+                if (!a.IsActiveAndEnabled || a.Grid is null || a.Node < 0) continue;
+                var p = a.SimPosition;
+                if (p.Y > top || p.Y + a.Height < bottom) continue;
+                var d = p - c;
+                d.Y = 0f;
+                float lx = Vector3.Dot(d, ux), lz = Vector3.Dot(d, uz);
+                float px = hx + a.Radius - MathF.Abs(lx), pz = hz + a.Radius - MathF.Abs(lz);
+                if (px <= 0f || pz <= 0f) continue;
+                var by = px < pz ? ux * (lx >= 0f ? px : -px) : uz * (lz >= 0f ? pz : -pz);
+                // A walking agent also edges sideways, towards the nearer side, so it works round
+                // the box instead of pressing on it head-on.
+                if (a.HasPath && !a.IsStopped)
+                {
+                    var side = px < pz ? uz * (lz >= 0f ? 1f : -1f) : ux * (lx >= 0f ? 1f : -1f);
+                    by += side * (a.Speed * dt * 0.5f);
+                }
+                NudgeAgent(a, by);
             }
         }
     }

@@ -189,3 +189,25 @@ public class DebugDrawTests
         Assert.DoesNotContain(World.Current.Objects, o => o.Name == "line" && !o.IsDestroyed);
     }
 }
+
+public class ObstacleTests
+{
+    [Fact]
+    public void An_obstacle_that_does_not_carve_keeps_agents_out_of_its_box_without_changing_paths()
+    {
+        NavLevel.Build();
+        var crate = NavLevel.Obstacle(new Vector3(-5f, 0.5f, -1f), new Vector3(1f, 1f, 1f));
+        crate.Carving = false;
+        var agent = NavLevel.Agent("enemy", new Vector3(-8f, 0f, -1f));
+        Assert.True(agent.SetDestination(new Vector3(-2f, 0f, -1f)));
+        Assert.Equal(2, agent.Path.Corners.Length);
+        for (int i = 0; i < 200; i++)
+        {
+            World.Current.Frame(Level.Frame);
+            var p = agent.Transform.Position;
+            bool inside = MathF.Abs(p.X + 5f) < 0.5f + agent.Radius - 0.05f && MathF.Abs(p.Z + 1f) < 0.5f + agent.Radius - 0.05f;
+            Assert.False(inside, $"inside the crate at {p}");
+        }
+        Assert.InRange(NavLevel.Flat(agent.Transform.Position, new Vector3(-2f, 0f, -1f)), 0f, 0.2f);
+    }
+}
