@@ -86,15 +86,29 @@ public sealed class NavBench : IBench
         var starts = new int[pairs.Length];
         for (int i = 0; i < pairs.Length; i++) starts[i] = grid.CellAt(pairs[i].A);
         var bare = Measure(queries, i => flood.Run(starts[i % starts.Length]));
-        Console.WriteLine($"{pairs.Length} start/end pairs 28–32 units apart (straight), paths {lengthSum / pairs.Length:F1} units on average, {partial} not complete");
+        Console.WriteLine($"{pairs.Length} start/end pairs with paths of 28–32 units ({lengthSum / pairs.Length:F1} on average, {partial} not complete)");
         Console.WriteLine($"{"query",-28} {"per query",10} {"queries/s",11} {"bytes/op",9}");
-        Console.WriteLine($"{"CalculatePath",-28} {1e6 / ours.PerSecond,8:F1}µs {ours.PerSecond,11:N0} {ours.BytesPerOp,9:N1}   {expandedSum / pairs.Length:F0} cells expanded");
+        Console.WriteLine($"{"CalculatePath",-28} {1e6 / ours.PerSecond,8:F1}µs {ours.PerSecond,11:N0} {ours.BytesPerOp,9:N1}   {expandedSum / pairs.Length:F0} rectangles expanded");
         Console.WriteLine($"{"A* over the cells instead",-28} {1e6 / onCells.PerSecond,8:F1}µs {onCells.PerSecond,11:N0} {onCells.BytesPerOp,9:N1}");
         Console.WriteLine($"{"bare flood of the mesh",-28} {1e6 / bare.PerSecond,8:F1}µs {bare.PerSecond,11:N0} {bare.BytesPerOp,9:N1}   {grid.NodeCount} cells");
         Console.WriteLine($"path query against a flood: {bare.PerSecond / ours.PerSecond:F2}x the time (goal: 30-unit path ≤ 50 µs, 0 bytes)");
 
         var hit = Measure(queries, i => NavMesh.SamplePosition(pairs[i % pairs.Length].B + new Vector3(0.3f, 0.5f, 0.2f), out _, 2f, NavMesh.AllAreas));
         Console.WriteLine($"{"SamplePosition (2 units)",-28} {1e6 / hit.PerSecond,8:F2}µs {hit.PerSecond,11:N0} {hit.BytesPerOp,9:N1}");
+
+        // ---- carving ----
+        var door = new GameObject("door");
+        door.Transform.Position = new Vector3(-12f, 1f, -10f);
+        var obstacle = door.AddComponent<NavMeshObstacle>();
+        obstacle.Size = new Vector3(0.2f, 2f, 1.5f);
+        var carve = Measure(quick ? 50 : 500, i =>
+        {
+            door.Transform.Position = new Vector3(-12f, 1f, -10f + (i & 1) * 0.01f);
+            nav.EnsureBaked();
+        });
+        Console.WriteLine($"{"carve: a door moved",-28} {1e6 / carve.PerSecond,8:F1}µs {carve.PerSecond,11:N0} {carve.BytesPerOp,9:N1}   blocks cells, cuts the rectangles anew");
+        obstacle.Enabled = false;
+        nav.EnsureBaked();
 
         // ---- agents ----
         var rng = new Random(7);
@@ -119,17 +133,19 @@ public sealed class NavBench : IBench
         return sum;
     }
 
-    /// <summary>Random pairs of walkable points 28–32 units apart, on either floor.</summary>
+    /// <summary>Random pairs of walkable points whose path is 28–32 units long, on either floor.</summary>
     private static (Vector3 A, Vector3 B)[] Pairs(NavGrid grid, int count)
     {
         var rng = new Random(42);
         var list = new List<(Vector3, Vector3)>();
+        var path = new NavMeshPath();
         while (list.Count < count)
         {
             var a = grid.CellCenter(rng.Next(grid.NodeCount));
             var b = grid.CellCenter(rng.Next(grid.NodeCount));
-            float d = Vector3.Distance(a, b);
-            if (d is >= 28f and <= 32f) list.Add((a, b));
+            if (Vector3.Distance(a, b) > 32f) continue;
+            if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path) || path.Status != NavMeshPathStatus.PathComplete) continue;
+            if (Length(path) is >= 28f and <= 32f) list.Add((a, b));
         }
         return [.. list];
     }
