@@ -262,7 +262,7 @@ internal sealed partial class NavGrid
         if (!found) RegionCellNear(end, goalPos.X, goalPos.Z, out endPos);
 
         corridorCount = 0;
-        for (int r = end; r >= 0 && r != rs; r = regionParent[r])
+        for (int r = end, guard = RegionCount; r >= 0 && r != rs && guard-- > 0; r = regionParent[r])
         {
             if (corridorCount == corridor.Length) Array.Resize(ref corridor, corridorCount * 2);
             corridor[corridorCount++] = regionVia[r];
