@@ -103,10 +103,16 @@ public sealed class NavBench : IBench
         obstacle.Size = new Vector3(0.2f, 2f, 1.5f);
         var carve = Measure(quick ? 50 : 500, i =>
         {
-            door.Transform.Position = new Vector3(-12f, 1f, -10f + (i & 1) * 0.01f);
+            door.Transform.Position = new Vector3(-12f + (i & 1) * 1f, 1f, -10f);
             nav.EnsureBaked();
         });
         Console.WriteLine($"{"carve: a door moved",-28} {1e6 / carve.PerSecond,8:F1}µs {carve.PerSecond,11:N0} {carve.BytesPerOp,9:N1}   blocks cells, cuts the rectangles anew");
+        var nudge = Measure(quick ? 50 : 500, i =>
+        {
+            door.Transform.Position = new Vector3(-12f, 1f, -10f + (i & 1) * 0.001f);
+            nav.EnsureBaked();
+        });
+        Console.WriteLine($"{"carve: moved within its cells",-28} {1e6 / nudge.PerSecond,8:F1}µs {nudge.PerSecond,11:N0} {nudge.BytesPerOp,9:N1}   the same cells blocked: nothing to redo");
         obstacle.Enabled = false;
         nav.EnsureBaked();
 

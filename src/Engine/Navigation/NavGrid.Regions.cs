@@ -33,6 +33,7 @@ internal sealed partial class NavGrid
     private Region[] regions = [];
     private Portal[] portals = [];
     internal int RegionCount { get; private set; }
+    internal bool RegionsBuilt { get; private set; }
     internal int PortalCount { get; private set; }
     internal ReadOnlySpan<Region> Regions => regions.AsSpan(0, RegionCount);
     internal int RegionOf(int cell) => regionOf[cell];
@@ -40,6 +41,7 @@ internal sealed partial class NavGrid
     /// <summary>Cuts the open cells into rectangles and finds the portals between them.</summary>
     internal void BuildRegions()
     {
+        RegionsBuilt = true;
         int n = NodeCount;
         if (regionOf.Length != n) regionOf = new int[n];
         Array.Fill(regionOf, -1);

@@ -155,14 +155,19 @@ internal sealed class NavigationSystem : IEngineSystem
     private void Recarve()
     {
         carvingDirty = false;
+        bool changed = false;
         foreach (var s in surfaces)
         {
             var grid = s.Grid;
             if (grid is null) continue;
+            grid.Blocked.CopyTo(grid.BlockedBefore, 0);
             Array.Clear(grid.Blocked);
             foreach (var o in obstacles)
                 if (o.Carving && !o.IsDestroyed) Carve(grid, o);
+            // A move within the same cells (a door settling, a crate nudged) changes nothing.
+            if (grid.RegionsBuilt && grid.Blocked.AsSpan().SequenceEqual(grid.BlockedBefore)) continue;
             grid.BuildRegions();
+            changed = true;
         }
         foreach (var o in obstacles)
         {
@@ -172,6 +177,7 @@ internal sealed class NavigationSystem : IEngineSystem
             o.CarvedSize = o.Size;
             o.CarvedAs = o.Carving;
         }
+        if (!changed) return;
         MeshVersion++;
         if (!inStep) ReplanAll();
         else replanWanted = true;
