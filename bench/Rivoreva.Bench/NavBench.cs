@@ -113,6 +113,8 @@ public sealed class NavBench : IBench
             nav.EnsureBaked();
         });
         Console.WriteLine($"{"carve: moved within its cells",-28} {1e6 / nudge.PerSecond,8:F1}µs {nudge.PerSecond,11:N0} {nudge.BytesPerOp,9:N1}   the same cells blocked: nothing to redo");
+        var regionsOnly = Measure(quick ? 50 : 500, _ => grid.BuildRegions());
+        Console.WriteLine($"{"  of which the rectangles",-28} {1e6 / regionsOnly.PerSecond,8:F1}µs");
         obstacle.Enabled = false;
         nav.EnsureBaked();
 
