@@ -308,6 +308,9 @@ internal sealed partial class NavGrid
         float f0 = alongZ ? from.X : from.Z, f1 = alongZ ? goal.X : goal.Z;
         float s0 = alongZ ? from.Z : from.X, s1 = alongZ ? goal.Z : goal.X;
         float lo = alongZ ? p.A.Z : p.A.X, hi = alongZ ? p.B.Z : p.B.X;
+        // The point of the edge's line on the shortest way from one to the other; when both lie on
+        // the same side the goal is mirrored across it (the way there and back).
+        if ((fixedAt - f0) * (f1 - fixedAt) < 0f) f1 = 2f * fixedAt - f1;
         float s = MathF.Abs(f1 - f0) > 1e-6f ? s0 + (s1 - s0) * Math.Clamp((fixedAt - f0) / (f1 - f0), 0f, 1f) : s0;
         s = Math.Clamp(s, lo, hi);
         float t = hi > lo ? (s - lo) / (hi - lo) : 0.5f;
