@@ -108,7 +108,7 @@ public sealed class NavMeshAgent : Component
     public Vector3 NextPosition
     {
         get => SimPosition;
-        set => Warp(value);
+        set => Follow(value);
     }
 
     /// <summary>The corners of the current path (a copy).</summary>
@@ -226,6 +226,33 @@ public sealed class NavMeshAgent : Component
         if (had) SetDestination(target);
     }
 
+    /// <summary>
+    /// Puts the simulated position at the mesh point nearest <paramref name="feet"/>, walking over
+    /// the mesh when it is near (so floors and walls count) and keeping the path.
+    /// </summary>
+    private void Follow(Vector3 feet)
+    {
+        if (!EnsurePlaced() || Vector3.DistanceSquared(feet, SimPosition) <= 1e-8f) return;
+        int node = Node;
+        var p = SimPosition;
+        if (Grid!.Move(ref node, ref p, feet) && Vector3.DistanceSquared(p, feet) < 0.25f)
+        {
+            Node = node;
+            SimPosition = p;
+        }
+        else if (NavigationSystem.Current.Sample(feet, MathF.Max(SafeHeight, 1f), out var g, out node, out p) && g == Grid)
+        {
+            Node = node;
+            SimPosition = p;
+        }
+        else
+        {
+            // Far off: as near as the mesh goes.
+            Node = node;
+            SimPosition = p;
+        }
+    }
+
     /// <summary>Steering: the velocity wanted along the path this frame.</summary>
     internal void Steer(float dt)
     {
@@ -235,22 +262,7 @@ public sealed class NavMeshAgent : Component
         var pos = Transform.Position;
         if (!UpdatePosition || Vector3.DistanceSquared(pos, lastWritten) > 1e-8f)
         {
-            var feet = pos - new Vector3(0, BaseOffset, 0);
-            if (Vector3.DistanceSquared(feet, SimPosition) > 1e-8f)
-            {
-                int node = Node;
-                var p = SimPosition;
-                if (Grid!.Move(ref node, ref p, feet) && Vector3.DistanceSquared(p, feet) < 0.25f)
-                {
-                    Node = node;
-                    SimPosition = p;
-                }
-                else if (NavigationSystem.Current.Sample(feet, MathF.Max(SafeHeight, 1f), out var g, out node, out p) && g == Grid)
-                {
-                    Node = node;
-                    SimPosition = p;
-                }
-            }
+            Follow(pos - new Vector3(0, BaseOffset, 0));
             lastWritten = pos;
         }
 
