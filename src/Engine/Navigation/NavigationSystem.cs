@@ -132,6 +132,8 @@ internal sealed class NavigationSystem : IEngineSystem
         if (s.Grid is not null) s.Grid.Alive = false;
         s.Grid = grid;
         s.LastBakeMilliseconds = (float)watch.Elapsed.TotalMilliseconds;
+        if (grid is null || grid.NodeCount == 0)
+            Log.Warning($"NavMeshSurface '{s.Name}' found no walkable ground among the static colliders: agents have no mesh.");
         if (!surfaces.Contains(s) && s.IsActiveAndEnabled) surfaces.Add(s);
         MeshVersion++;
         carvingDirty = true;
