@@ -183,9 +183,16 @@ internal sealed class NavigationSystem : IEngineSystem
             Array.Clear(grid.Blocked);
             foreach (var o in obstacles)
                 if (o.Carving && !o.IsDestroyed) Carve(grid, o);
-            // A move within the same cells (a door settling, a crate nudged) changes nothing.
-            if (grid.RegionsBuilt && grid.Blocked.AsSpan().SequenceEqual(grid.BlockedBefore)) continue;
-            grid.BuildRegions();
+            if (!grid.RegionsBuilt)
+            {
+                grid.BuildRegions();
+                changed = true;
+                continue;
+            }
+            // A move within the same cells (a door settling, a crate nudged) changes nothing;
+            // otherwise only the rectangles where cells changed are cut anew.
+            if (!ChangedColumns(grid, out int x0, out int z0, out int x1, out int z1)) continue;
+            grid.UpdateRegions(x0, z0, x1, z1);
             changed = true;
         }
         foreach (var o in obstacles)
@@ -203,6 +210,30 @@ internal sealed class NavigationSystem : IEngineSystem
     }
 
     private bool replanWanted;
+
+    /// <summary>The columns where cells were blocked or freed by the last carving, as a box.</summary>
+    private static bool ChangedColumns(NavGrid grid, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = z0 = int.MaxValue;
+        x1 = z1 = -1;
+        var now = grid.Blocked.AsSpan();
+        var before = grid.BlockedBefore.AsSpan();
+        int at = 0;
+        while (true)
+        {
+            int d = now[at..].CommonPrefixLength(before[at..]);
+            at += d;
+            if (at >= now.Length) break;
+            int col = grid.CellColumn[at];
+            int x = col % grid.Width, z = col / grid.Width;
+            x0 = Math.Min(x0, x);
+            x1 = Math.Max(x1, x);
+            z0 = Math.Min(z0, z);
+            z1 = Math.Max(z1, z);
+            at++;
+        }
+        return x1 >= 0;
+    }
 
     /// <summary>Blocks the cells under the obstacle's box, grown by the agent radius.</summary>
     private static void Carve(NavGrid grid, NavMeshObstacle o)

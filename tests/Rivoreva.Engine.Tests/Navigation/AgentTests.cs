@@ -197,7 +197,7 @@ public class DebugDrawTests
         NavMesh.DebugDraw = true;
         Level.Steps(1);
         var nav = NavigationSystem.Current;
-        int rectangles = surface.Grid!.RegionCount;
+        int rectangles = surface.Grid!.LiveRegionCount;
         Assert.Equal(rectangles + 1, nav.Debug.LineCount);
         var lines = World.Current.Objects.Where(o => o.Name == "line").Select(o => o.GetComponent<LineRenderer>()!).ToList();
         var path = lines.Single(l => l.PositionCount != 5);

@@ -248,3 +248,45 @@ public class PathQualityTests
             || grid.CellAt(p + new Vector3(E, 0f, -E)) >= 0 || grid.CellAt(p + new Vector3(-E, 0f, -E)) >= 0;
     }
 }
+
+public class CarvingUpdateTests
+{
+    [Fact]
+    public void Rectangles_cut_anew_only_where_obstacles_come_and_go_stay_whole_and_match_a_fresh_cut()
+    {
+        var surface = NavLevel.Build();
+        var rng = new Random(11);
+        var boxes = new List<NavMeshObstacle>();
+        var path = new NavMeshPath();
+        var fresh = new NavMeshPath();
+        bool partial = false;
+        for (int step = 0; step < 200; step++)
+        {
+            int what = rng.Next(3);
+            if (what == 0 || boxes.Count == 0)
+                boxes.Add(NavLevel.Obstacle(new Vector3(-9f + (float)rng.NextDouble() * 18f, 0.5f, -5f + (float)rng.NextDouble() * 10f),
+                    new Vector3(0.3f + (float)rng.NextDouble(), 1f, 0.3f + (float)rng.NextDouble())));
+            else if (what == 1)
+                boxes[rng.Next(boxes.Count)].Transform.Position += new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) * 2f;
+            else
+            {
+                var gone = boxes[rng.Next(boxes.Count)];
+                gone.Enabled = false;
+                boxes.Remove(gone);
+            }
+            var a = new Vector3(-9f + (float)rng.NextDouble() * 18f, 0f, -5f + (float)rng.NextDouble() * 10f);
+            var b = new Vector3(-9f + (float)rng.NextDouble() * 18f, 0f, -5f + (float)rng.NextDouble() * 10f);
+            bool found = NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            var grid = surface.Grid!;
+            Assert.Null(grid.CheckRegions());
+            partial |= grid.RegionCount > grid.LiveRegionCount;
+            if (step % 10 != 9) continue;
+
+            // Now and then: the same query over rectangles cut afresh agrees on whether the end is reached.
+            grid.BuildRegions();
+            Assert.Equal(found, NavMesh.CalculatePath(a, b, NavMesh.AllAreas, fresh));
+            Assert.Equal(fresh.Status, path.Status);
+        }
+        Assert.True(partial, "no update was partial");
+    }
+}
