@@ -14,6 +14,8 @@ internal sealed class NavBaker
     /// <summary>Most columns a bake may have; a larger level gets coarser cells.</summary>
     internal const int MaxColumns = 2048 * 2048;
 
+    private const float MaxExtent = 5000f;
+
     private struct Span
     {
         public int Column;
@@ -45,7 +47,8 @@ internal sealed class NavBaker
             var b = ws.Bounds;
             var bmin = b.Center - b.Extents;
             var bmax = b.Center + b.Extents;
-            if (!Finite(bmin) || !Finite(bmax)) continue;
+            // Nothing a level is built from is this big; such a shape would only blow up the grid.
+            if (!Finite(bmin) || !Finite(bmax) || b.Extents.X > MaxExtent || b.Extents.Z > MaxExtent) continue;
             lo = Vector3.Min(lo, bmin);
             hi = Vector3.Max(hi, bmax);
             shapes.Add((c, ws));
@@ -103,12 +106,12 @@ internal sealed class NavBaker
         var inv = Quaternion.Conjugate(rot);
         // The vertical line's direction in the box's own axes.
         var d = Vector3.Transform(Vector3.UnitY, inv);
-        // Axes lying flat are grown by half a cell, so walls thinner than a cell still stop a column.
+        // Axes lying flat are at least a cell thick, so a wall thinner than a cell still stops a column.
         var he = ws.HalfExtents;
         var half = new Vector3(
-            he.X + (MathF.Abs(d.X) < 0.7f ? grow : 0f),
-            he.Y + (MathF.Abs(d.Y) < 0.7f ? grow : 0f),
-            he.Z + (MathF.Abs(d.Z) < 0.7f ? grow : 0f));
+            MathF.Abs(d.X) < 0.7f ? MathF.Max(he.X, grow) : he.X,
+            MathF.Abs(d.Y) < 0.7f ? MathF.Max(he.Y, grow) : he.Y,
+            MathF.Abs(d.Z) < 0.7f ? MathF.Max(he.Z, grow) : he.Z);
         var b = ws.Bounds;
         ColumnRange(b.Center.X - b.Extents.X - grow, b.Center.X + b.Extents.X + grow,
             b.Center.Z - b.Extents.Z - grow, b.Center.Z + b.Extents.Z + grow, out int x0, out int x1, out int z0, out int z1);

@@ -33,10 +33,11 @@ internal sealed partial class NavGrid
     internal int LastExpanded { get; private set; }
 
     /// <summary>
-    /// A* over the cells from <paramref name="start"/> to <paramref name="goal"/>, then straightened
-    /// into corners. When the goal can't be reached the path ends at the reached cell closest to it.
+    /// A* over the cells themselves from <paramref name="start"/> to <paramref name="goal"/>, then
+    /// straightened into corners; the region search's yardstick in the benchmark. When the goal
+    /// can't be reached the path ends at the reached cell closest to it.
     /// </summary>
-    internal NavMeshPathStatus FindPath(int start, Vector3 startPos, int goal, Vector3 goalPos, NavMeshPath path)
+    internal NavMeshPathStatus FindPathOnCells(int start, Vector3 startPos, int goal, Vector3 goalPos, NavMeshPath path)
     {
         path.CornerCount = 0;
         if (start < 0 || goal < 0)
@@ -201,31 +202,30 @@ internal sealed partial class NavGrid
             if (Vector3.DistanceSquared(startPos, endPos) > 1e-8f) path.AddCorner(endPos);
             return;
         }
-        int anchor = route[0];
+        int anchorAt = 0;
         var anchorPos = startPos;
-        int lastNode = route[routeCount - 1];
-        int prevOk = -1; // index in route of the last cell seen from the anchor
+        int seen = -1; // index in the route of the last cell seen from the corner
         for (int i = 1; i < routeCount; i++)
         {
             bool isEnd = i == routeCount - 1;
             if (!isEnd && !Turns(i)) continue;
             var p = isEnd ? endPos : CellCenter(route[i]);
-            if (LineOfSight(anchor, anchorPos, route[i], p))
+            if (LineOfSight(route[anchorAt], anchorPos, route[i], p))
             {
-                prevOk = i;
+                seen = i;
                 continue;
             }
-            // The last cell seen becomes a corner (or, if none, the cell before this one).
-            int k = prevOk > 0 ? prevOk : i - 1;
-            if (k <= 0) k = 1;
-            anchor = route[k];
-            anchorPos = CellCenter(anchor);
-            path.AddCorner(anchorPos);
-            prevOk = -1;
-            // Look again at this cell from the new corner.
-            if (k < i) i = k;
+            // The last cell seen becomes the next corner; if none was, the cell before this one
+            // (the route runs straight up to it), and always one past the corner before.
+            int k = seen > anchorAt ? seen : i - 1;
+            if (k <= anchorAt) k = anchorAt + 1;
+            anchorAt = k;
+            anchorPos = CellCenter(route[k]);
+            if (k < routeCount - 1) path.AddCorner(anchorPos);
+            seen = -1;
+            // Look again from the new corner at the cells after it.
+            i = k;
         }
-        _ = lastNode;
         path.AddCorner(endPos);
     }
 

@@ -154,6 +154,17 @@ internal sealed partial class NavGrid
         float dx = target.X - pos.X, dz = target.Z - pos.Z;
         float dist = MathF.Sqrt(dx * dx + dz * dz);
         bool whole = true;
+        if (!float.IsFinite(dist)) return false;
+        const int MaxSteps = 1024;
+        if (dist > MaxSteps * Cell * 0.45f)
+        {
+            // A move this long is no walk; it goes as far as a walk goes.
+            float k = MaxSteps * Cell * 0.45f / dist;
+            dx *= k;
+            dz *= k;
+            dist *= k;
+            whole = false;
+        }
         int steps = Math.Max(1, (int)MathF.Ceiling(dist / (Cell * 0.45f)));
         float sx = dx / steps, sz = dz / steps;
         const float Inset = 1e-3f;
@@ -224,8 +235,11 @@ internal sealed partial class NavGrid
         // Walks the columns the segment crosses (a grid traversal), following links.
         float x = (from.X - MinX) / Cell, z = (from.Z - MinZ) / Cell;
         float ex = (to.X - MinX) / Cell, ez = (to.Z - MinZ) / Cell;
-        int cx = (int)MathF.Floor(x), cz = (int)MathF.Floor(z);
-        int tx = (int)MathF.Floor(ex), tz = (int)MathF.Floor(ez);
+        // Columns are the cells' own: a point on the line between two columns belongs to its cell.
+        int cx = CellColumn[a] % Width, cz = CellColumn[a] / Width;
+        int tx = CellColumn[b] % Width, tz = CellColumn[b] / Width;
+        x = Math.Clamp(x, cx, cx + 1);
+        z = Math.Clamp(z, cz, cz + 1);
         float ddx = ex - x, ddz = ez - z;
         int stepX = ddx > 0 ? 1 : -1, stepZ = ddz > 0 ? 1 : -1;
         float tDeltaX = ddx != 0 ? MathF.Abs(1f / ddx) : float.PositiveInfinity;

@@ -29,7 +29,7 @@ public sealed class NavMeshAgent : Component
 
     private readonly NavMeshPath path = new();
     private int nextCorner;
-    private Vector3 destination;
+    private Vector3 destination, target;
     private bool hasPath;
     private bool isStopped;
     private Vector3 velocity, desiredVelocity;
@@ -47,7 +47,7 @@ public sealed class NavMeshAgent : Component
         set => isStopped = value;
     }
 
-    /// <summary>The end of the current path on the mesh (the asked-for point when there is none); setting it sets the destination.</summary>
+    /// <summary>The end of the current path on the mesh (the asked-for point when the path is partial or missing); setting it sets the destination.</summary>
     public Vector3 Destination
     {
         get => destination;
@@ -82,8 +82,14 @@ public sealed class NavMeshAgent : Component
     public Vector3 Velocity
     {
         get => velocity;
-        set => velocity = value;
+        set
+        {
+            velocity = value;
+            velocitySet = true;
+        }
     }
+
+    private bool velocitySet;
 
     public NavMeshPathStatus PathStatus => hasPath ? path.Status : NavMeshPathStatus.PathInvalid;
 
@@ -122,6 +128,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Plans a path to <paramref name="target"/> and follows it; false when the agent or the target is off the mesh.</summary>
     public bool SetDestination(Vector3 target)
     {
+        this.target = target;
         destination = target;
         var nav = NavigationSystem.CurrentOrNull;
         if (nav is null || !EnsurePlaced() || !nav.CalculatePathOn(Grid!, Node, SimPosition, target, path))
@@ -131,7 +138,7 @@ public sealed class NavMeshAgent : Component
         }
         hasPath = true;
         nextCorner = path.CornerCount > 1 ? 1 : 0;
-        destination = path.CornerBuffer[path.CornerCount - 1];
+        if (path.Status == NavMeshPathStatus.PathComplete) destination = path.CornerBuffer[path.CornerCount - 1];
         return true;
     }
 
@@ -207,7 +214,6 @@ public sealed class NavMeshAgent : Component
     internal void Replan()
     {
         bool had = hasPath;
-        var target = destination;
         placed = false;
         if (!EnsurePlaced())
         {
@@ -266,9 +272,10 @@ public sealed class NavMeshAgent : Component
                 if (dt > 0f && nextCorner == last) speed = MathF.Min(speed, len / dt);
                 desiredVelocity = to / len * speed;
             }
-            else if (nextCorner == last && len < 1e-3f)
+            else if (nextCorner == last && len < 1e-3f && path.Status == NavMeshPathStatus.PathComplete)
             {
-                // Arrived at the very end: the path is done.
+                // Arrived at the very end: the path is done. At the end of a partial path the agent
+                // keeps it, so it walks on once the way opens (the mesh changing plans again).
                 ClearPath();
             }
         }
@@ -279,14 +286,23 @@ public sealed class NavMeshAgent : Component
     internal void Move(float dt, Vector3 push)
     {
         if (!placed) return;
-        var want = desiredVelocity + push;
-        if (isStopped) want = push;
-        float maxDv = Acceleration * dt;
-        var dv = want - velocity;
-        float dvl = dv.Length();
-        // Braking for a stop is not held back by the acceleration limit, as a walker plants his feet.
-        if (dvl > maxDv && want.LengthSquared() > 1e-6f) dv *= maxDv / dvl;
-        velocity = Flat(velocity + dv);
+        if (velocitySet)
+        {
+            // A velocity set from outside is this frame's move, as it stands.
+            velocitySet = false;
+            velocity = Flat(velocity + push);
+        }
+        else
+        {
+            var want = desiredVelocity + push;
+            if (isStopped) want = push;
+            float maxDv = Acceleration * dt;
+            var dv = want - velocity;
+            float dvl = dv.Length();
+            // Braking for a stop is not held back by the acceleration limit, as a walker plants his feet.
+            if (dvl > maxDv && want.LengthSquared() > 1e-6f) dv *= maxDv / dvl;
+            velocity = Flat(velocity + dv);
+        }
         if (velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
 
         var target = SimPosition + velocity * dt;

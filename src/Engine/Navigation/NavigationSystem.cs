@@ -162,6 +162,7 @@ internal sealed class NavigationSystem : IEngineSystem
             Array.Clear(grid.Blocked);
             foreach (var o in obstacles)
                 if (o.Carving && !o.IsDestroyed) Carve(grid, o);
+            grid.BuildRegions();
         }
         foreach (var o in obstacles)
         {
@@ -326,7 +327,17 @@ internal sealed class NavigationSystem : IEngineSystem
             float share = Share(a, b);
             if (share <= 0f) continue;
             var away = dist > 1e-4f ? d / dist : Sideways(a, b);
-            push += away * (a.Speed * share * (1f - dist / reach));
+            float strength = a.Speed * share * (1f - dist / reach);
+            push += away * strength;
+            // Someone ahead: also step to the right, so two walking at each other pass instead of
+            // pushing each other back along the line.
+            var want = a.DesiredVelocity;
+            float wl = want.Length();
+            if (wl > 1e-3f && Vector3.Dot(want, away) < 0f)
+            {
+                var right = new Vector3(want.Z, 0f, -want.X) / wl;
+                push += right * strength;
+            }
         }
         return push;
     }
