@@ -26,9 +26,12 @@ public partial class node_AIMovement
             pursuePlayer(true);
     }
 
+    /// <summary>Within vision range; with no player at all (none yet, or caught) nobody is in range.</summary>
+    private bool InRange => target != null && distance < detectionSettings.visionDistance;
+
     private void VisionRange()
     {
-        if (!(distance < detectionSettings.visionDistance) || chase) return;
+        if (!InRange || chase) return;
         if (!cautious)
         {
             SetMarker(markerSettings.markerCautionColor);
@@ -50,7 +53,7 @@ public partial class node_AIMovement
 
     private void CalmDown()
     {
-        if (distance > detectionSettings.visionDistance && cautious && !checkingForPlayer)
+        if ((target == null || distance > detectionSettings.visionDistance) && cautious && !checkingForPlayer)
         {
             cautious = false;
             SetMarker(markerSettings.markerUnawareColor);

@@ -24,7 +24,6 @@ public class DetectionTests
     {
         using var game = AiWorld.Game(AiWorld.Scenes());
         var ai = AiWorld.Spawn(Vector3.Zero);
-        game.Frames(2);
         AiWorld.Player(new Vector3(0f, 0f, z));
         game.Frames(2);
 
@@ -37,7 +36,8 @@ public class DetectionTests
             Assert.Equal(0f, ai.NavSpeed);
         }
         if (chase) AiWorld.Near(Colours.markerAttackColor, ai.MarkerColor);
-        else if (cautious) AiWorld.Near(Colours.markerCautionColor, ai.MarkerColor);
+        // Checking, it has begun to shade toward red.
+        else if (cautious) AiWorld.Near(Colours.markerCautionColor, ai.MarkerColor, checking ? 0.1f : 0.02f);
         else AiWorld.Near(Colours.markerUnawareColor, ai.MarkerColor);
 
         // A cautious guard who never had the player in front of him never checks.
@@ -51,7 +51,6 @@ public class DetectionTests
     {
         using var game = AiWorld.Game(AiWorld.Scenes());
         var ai = AiWorld.Spawn(Vector3.Zero);
-        game.Frames(2);
         AiWorld.Player(new Vector3(0f, 0f, 3.2f));
         game.Frames(1);
         float seen = Time.GameTime;
@@ -72,7 +71,6 @@ public class DetectionTests
     {
         using var game = AiWorld.Game(AiWorld.Scenes(s => AiWorld.Wall(s, "Wall", new Vector3(0f, 2f, 10f), new Vector3(10f, 4f, 0.5f))));
         var ai = AiWorld.Spawn(Vector3.Zero);
-        game.Frames(2);
         AiWorld.Player(new Vector3(0f, 0f, 20f));
         game.Run(1f);
         Assert.True(ai.cautious);
@@ -87,8 +85,7 @@ public class DetectionTests
     {
         using var game = AiWorld.Game(AiWorld.Scenes());
         var ai = AiWorld.Spawn(Vector3.Zero);
-        game.Frames(2);
-        var player = AiWorld.Player(new Vector3(0f, 0f, 10f));
+        var player = AiWorld.Player(new Vector3(0f, 0f, -10f));
         game.Frames(1);
         ai.wakeUp();
         game.Frames(2);
