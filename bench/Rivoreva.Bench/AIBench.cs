@@ -8,7 +8,7 @@ namespace Rivoreva.Bench;
 
 /// <summary>
 /// Simulation cost of the Rivoreva: 1, 10 and 50 copies of the real enemy template on a 120-unit
-/// floor, first patrolling between way points with the player out of range, then all chasing a
+/// floor (posts on rings 8 to 28 units from the middle), first patrolling between way points with the player out of range, then all chasing a
 /// player who runs in a circle among them (he is never caught: his object does not carry the
 /// name the catch looks for). Prints time and bytes allocated per frame for each count and phase,
 /// beside the same frames with no enemy at all. Arguments: [frames=600] [counts, e.g. 1,10,50].
@@ -25,6 +25,8 @@ public sealed class AIBench : IBench
     {
         int frames = 600;
         int[] counts = [1, 10, 50];
+        types = args.Contains("--types");
+        args = args.Where(a => a != "--types").ToArray();
         if (args.Length > 0) frames = int.Parse(args[0], CultureInfo.InvariantCulture);
         if (args.Length > 1) counts = args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         Log.ToConsole = false;
@@ -52,6 +54,7 @@ public sealed class AIBench : IBench
     }
 
     private readonly double[] baseline = new double[2];
+    private static bool types;
 
     private static (double Us, double Bytes, int Allocating)? Measure(ContentLibrary library, int count, bool chase, int frames)
     {
@@ -68,13 +71,6 @@ public sealed class AIBench : IBench
             Console.WriteLine("FAIL: no template RivorevaBody");
             return null;
         }
-        if (Environment.GetEnvironmentVariable("AIBENCH_NAV") is not null)
-        {
-            var path = new NavMeshPath();
-            Console.WriteLine("path1 " + NavMesh.CalculatePath(new Vector3(8, 0, 0), new Vector3(14, 0, 0), -1, path) + " " + path.Status);
-            Console.WriteLine("path2 " + NavMesh.CalculatePath(new Vector3(13.218248f, 0, 0), new Vector3(2, 0, 0), -1, path) + " " + path.Status);
-            return null;
-        }
         var player = new GameObject("BenchPlayer") { Tag = "Player", Layer = Layers.Player };
         player.AddComponent<CapsuleCollider>();
         player.AddComponent<Rigidbody>().IsKinematic = true;
@@ -85,7 +81,7 @@ public sealed class AIBench : IBench
         {
             // A ring of posts 10 units apart; each patrols between two points on a diameter.
             float angle = i * MathF.Tau / Math.Max(1, count);
-            float radius = 8f + (i % 5) * 9f;
+            float radius = 8f + (i % 5) * 5f;
             var pos = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
             var e = EngineObject.Instantiate(template, pos, MathX.Euler(0f, -angle * MathX.Rad2Deg, 0f));
             var ai = e.GetComponent<node_AIMovement>()!;
@@ -105,8 +101,6 @@ public sealed class AIBench : IBench
         int warmed = 0;
         while (warmed < 300 || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5)
         {
-            if (Environment.GetEnvironmentVariable("AIBENCH_DEBUG") is not null && warmed > 260 && enemies.Count > 0) { var ag = enemies[0].agent; Console.WriteLine($"{warmed} {enemies[0].Transform.Position} speed {ag?.Speed} dest {ag?.Destination} rem {ag?.RemainingDistance} has {ag?.HasPath} mem {GC.GetTotalMemory(false) / 1024}"); }
-            if (Environment.GetEnvironmentVariable("AIBENCH_DEBUG") is not null && warmed % 10 == 0) Console.WriteLine($"{warmed} mem {GC.GetTotalMemory(false) / 1024} KB co {world.Coroutines.Count} inv {world.Invokes.Count} objs {world.Objects.Count}");
             Frame(world, player, chase);
             if (chase && warmed == 10)
                 foreach (var ai in enemies) ai.wakeUp();
@@ -116,6 +110,7 @@ public sealed class AIBench : IBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
+        using var listener = types ? new AllocationTypes() : null;
         int allocating = 0;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
@@ -128,6 +123,9 @@ public sealed class AIBench : IBench
         var elapsed = Stopwatch.GetElapsedTime(start);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         if (chase && enemies.Any(e => !e.chase)) Console.WriteLine($"note: {enemies.Count(e => !e.chase)} of {count} not chasing at the end");
+        if (listener is not null)
+            foreach (var (type, kb) in listener.Snapshot().OrderByDescending(p => p.Value))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ~{kb,8} KB  {type}"));
         World.End();
         return (elapsed.TotalNanoseconds / frames / 1000.0, (double)bytes / frames, allocating);
     }
@@ -137,9 +135,9 @@ public sealed class AIBench : IBench
         Input.State.BeginFrame();
         if (chase)
         {
-            // Runs a circle of 20 units at 5 units a second through the middle of the ring.
-            float t = Time.GameTime * 0.25f;
-            player.Transform.Position = new Vector3(MathF.Cos(t) * 20f, 1f, MathF.Sin(t) * 20f);
+            // Runs a circle of 10 units at 5 units a second in the middle of the ring, always in sight.
+            float t = Time.GameTime * 0.5f;
+            player.Transform.Position = new Vector3(MathF.Cos(t) * 10f, 1f, MathF.Sin(t) * 10f);
         }
         world.Frame(Dt);
     }
@@ -164,5 +162,31 @@ public sealed class AIBench : IBench
         }
 
         public GameObject? GetTemplate(string name) => library.GetTemplate(name);
+    }
+
+    /// <summary>The runtime's allocation samples (one per ~100 KB) by type, for --types.</summary>
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> byType = new();
+        private readonly object gate = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (gate) byType[type] = byType.GetValueOrDefault(type) + 100;
+        }
+
+        public Dictionary<string, long> Snapshot()
+        {
+            lock (gate) return new Dictionary<string, long>(byType);
+        }
     }
 }
