@@ -63,3 +63,35 @@ public class RivorevaContentTests
         Assert.True(Vector3.Dot(head.Forward, Vector3.UnitX) > 0.3f, $"the head faces {head.Forward}");
     }
 }
+
+public class AiTestLevelTests
+{
+    [Fact]
+    public void On_the_test_level_the_hidden_player_stays_unseen_by_the_cautious_guard_while_the_patroller_smashes_the_door()
+    {
+        using var game = new Harness.GameHarness(AiScenes.Library, 0.02f);
+        game.Load("mainmenu").Frames();
+        var gm = game.Get<GameManager>("GameManager");
+        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
+        gm.CreateGame("ai_test", false);
+        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
+        gm.StartSinglePlayerGame("ai_test");
+        game.Frames(2);
+        var player = game.Find("Character_Salary(Clone)")!;
+        Assert.NotNull(player);
+        var enemies = EngineObject.FindObjectsOfType<node_AIMovement>();
+        Assert.Equal(4, enemies.Length);
+        Assert.All(enemies, e => Assert.Equal("RivorevaBody(Clone)", e.GameObject.Name));
+        var guard = enemies.Single(e => e.useGuard);
+        var patroller = enemies.Single(e => e.useWayPoints);
+        Assert.Equal(2, enemies.Count(e => e.useNodeWander));
+        Assert.All(enemies.Where(e => e.useNodeWander), e => Assert.Equal(3, e.myNodes.Count));
+
+        var door = game.Find("Door")!;
+        Assert.True(game.RunUntil(() => door == null, 90f), $"the patroller stands at {patroller.Transform.Position}");
+        Assert.True(guard.cautious);
+        Assert.False(guard.checkingForPlayer || guard.chase);
+        Assert.True(player != null);
+        Assert.Empty(game.Errors);
+    }
+}
