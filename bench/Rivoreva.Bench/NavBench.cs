@@ -48,7 +48,7 @@ public sealed class NavBench : IBench
             if (Phys.SampleGround(from, out _, 40f)) ground++;
         }
         double rayMs = rays.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"nav bench: house of {colliders} box colliders, {grid.Width}×{grid.Depth} columns of {grid.Cell} units, {grid.NodeCount} walkable cells");
+        Console.WriteLine($"nav bench: house of {colliders} box colliders, {grid.Width}×{grid.Depth} columns of {grid.Cell} units, {grid.NodeCount} walkable cells in {grid.RegionCount} rectangles");
         Console.WriteLine($"bake (median of {bakes.Count})      {bakeMs,9:F1} ms   one ray per column {rayMs,7:F1} ms   ratio {bakeMs / rayMs:F2}x");
 
         // ---- paths ----
@@ -69,18 +69,52 @@ public sealed class NavBench : IBench
             var (a, b) = pairs[i % pairs.Length];
             NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
         });
+        var cellStarts = new int[pairs.Length];
+        var cellGoals = new int[pairs.Length];
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            cellStarts[i] = grid.CellAt(pairs[i].A);
+            cellGoals[i] = grid.CellAt(pairs[i].B);
+        }
+        var cellPath = new NavMeshPath();
+        var onCells = Measure(queries / 10, i =>
+        {
+            int k = i % pairs.Length;
+            grid.FindPathOnCells(cellStarts[k], pairs[k].A, cellGoals[k], pairs[k].B, cellPath);
+        });
         var flood = new Flood(grid);
         var starts = new int[pairs.Length];
         for (int i = 0; i < pairs.Length; i++) starts[i] = grid.CellAt(pairs[i].A);
         var bare = Measure(queries, i => flood.Run(starts[i % starts.Length]));
-        Console.WriteLine($"{pairs.Length} start/end pairs 28–32 units apart (straight), paths {lengthSum / pairs.Length:F1} units on average, {partial} not complete");
+        Console.WriteLine($"{pairs.Length} start/end pairs with paths of 28–32 units ({lengthSum / pairs.Length:F1} on average, {partial} not complete)");
         Console.WriteLine($"{"query",-28} {"per query",10} {"queries/s",11} {"bytes/op",9}");
-        Console.WriteLine($"{"CalculatePath",-28} {1e6 / ours.PerSecond,8:F1}µs {ours.PerSecond,11:N0} {ours.BytesPerOp,9:N1}   {expandedSum / pairs.Length:F0} cells expanded");
+        Console.WriteLine($"{"CalculatePath",-28} {1e6 / ours.PerSecond,8:F1}µs {ours.PerSecond,11:N0} {ours.BytesPerOp,9:N1}   {expandedSum / pairs.Length:F0} rectangles expanded");
+        Console.WriteLine($"{"A* over the cells instead",-28} {1e6 / onCells.PerSecond,8:F1}µs {onCells.PerSecond,11:N0} {onCells.BytesPerOp,9:N1}");
         Console.WriteLine($"{"bare flood of the mesh",-28} {1e6 / bare.PerSecond,8:F1}µs {bare.PerSecond,11:N0} {bare.BytesPerOp,9:N1}   {grid.NodeCount} cells");
         Console.WriteLine($"path query against a flood: {bare.PerSecond / ours.PerSecond:F2}x the time (goal: 30-unit path ≤ 50 µs, 0 bytes)");
 
         var hit = Measure(queries, i => NavMesh.SamplePosition(pairs[i % pairs.Length].B + new Vector3(0.3f, 0.5f, 0.2f), out _, 2f, NavMesh.AllAreas));
         Console.WriteLine($"{"SamplePosition (2 units)",-28} {1e6 / hit.PerSecond,8:F2}µs {hit.PerSecond,11:N0} {hit.BytesPerOp,9:N1}");
+
+        // ---- carving ----
+        var door = new GameObject("door");
+        door.Transform.Position = new Vector3(-12f, 1f, -10f);
+        var obstacle = door.AddComponent<NavMeshObstacle>();
+        obstacle.Size = new Vector3(0.2f, 2f, 1.5f);
+        var carve = Measure(quick ? 50 : 500, i =>
+        {
+            door.Transform.Position = new Vector3(-12f + (i & 1) * 1f, 1f, -10f);
+            nav.EnsureBaked();
+        });
+        Console.WriteLine($"{"carve: a door moved",-28} {1e6 / carve.PerSecond,8:F1}µs {carve.PerSecond,11:N0} {carve.BytesPerOp,9:N1}   blocks cells, cuts the rectangles anew");
+        var nudge = Measure(quick ? 50 : 500, i =>
+        {
+            door.Transform.Position = new Vector3(-12f, 1f, -10f + (i & 1) * 0.001f);
+            nav.EnsureBaked();
+        });
+        Console.WriteLine($"{"carve: moved within its cells",-28} {1e6 / nudge.PerSecond,8:F1}µs {nudge.PerSecond,11:N0} {nudge.BytesPerOp,9:N1}   the same cells blocked: nothing to redo");
+        obstacle.Enabled = false;
+        nav.EnsureBaked();
 
         // ---- agents ----
         var rng = new Random(7);
@@ -105,17 +139,19 @@ public sealed class NavBench : IBench
         return sum;
     }
 
-    /// <summary>Random pairs of walkable points 28–32 units apart, on either floor.</summary>
+    /// <summary>Random pairs of walkable points whose path is 28–32 units long, on either floor.</summary>
     private static (Vector3 A, Vector3 B)[] Pairs(NavGrid grid, int count)
     {
         var rng = new Random(42);
         var list = new List<(Vector3, Vector3)>();
+        var path = new NavMeshPath();
         while (list.Count < count)
         {
             var a = grid.CellCenter(rng.Next(grid.NodeCount));
             var b = grid.CellCenter(rng.Next(grid.NodeCount));
-            float d = Vector3.Distance(a, b);
-            if (d is >= 28f and <= 32f) list.Add((a, b));
+            if (Vector3.Distance(a, b) > 32f) continue;
+            if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path) || path.Status != NavMeshPathStatus.PathComplete) continue;
+            if (Length(path) is >= 28f and <= 32f) list.Add((a, b));
         }
         return [.. list];
     }

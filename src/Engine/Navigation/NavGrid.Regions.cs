@@ -9,7 +9,7 @@ namespace Rivoreva.Engine;
 /// </summary>
 internal sealed partial class NavGrid
 {
-    private const int MaxRegionSide = 64;
+    private const int MaxRegionSide = 16;
 
     internal struct Region
     {
@@ -33,6 +33,7 @@ internal sealed partial class NavGrid
     private Region[] regions = [];
     private Portal[] portals = [];
     internal int RegionCount { get; private set; }
+    internal bool RegionsBuilt { get; private set; }
     internal int PortalCount { get; private set; }
     internal ReadOnlySpan<Region> Regions => regions.AsSpan(0, RegionCount);
     internal int RegionOf(int cell) => regionOf[cell];
@@ -40,6 +41,7 @@ internal sealed partial class NavGrid
     /// <summary>Cuts the open cells into rectangles and finds the portals between them.</summary>
     internal void BuildRegions()
     {
+        RegionsBuilt = true;
         int n = NodeCount;
         if (regionOf.Length != n) regionOf = new int[n];
         Array.Fill(regionOf, -1);
@@ -131,6 +133,13 @@ internal sealed partial class NavGrid
         }
     }
 
+    /// <summary>Ground height at a corner of a region: 0 (-x,-z), 1 (+x,-z), 2 (+x,+z), 3 (-x,+z).</summary>
+    internal float RegionCornerY(in Region r, int corner)
+    {
+        int ix = corner is 1 or 2 ? r.W - 1 : 0, iz = corner >= 2 ? r.H - 1 : 0;
+        return CellY[regionCells[r.CellOffset + iz * r.W + ix]];
+    }
+
     /// <summary>The i-th cell along the region's edge facing direction d.</summary>
     private int EdgeCell(in Region reg, int d, int i) => d switch
     {
@@ -172,7 +181,9 @@ internal sealed partial class NavGrid
     {
         ref var reg = ref regions[r];
         float x0 = MinX + reg.X0 * Cell, z0 = MinZ + reg.Z0 * Cell;
-        float px = Math.Clamp(x, x0, x0 + reg.W * Cell), pz = Math.Clamp(z, z0, z0 + reg.H * Cell);
+        // Just inside, so the point's column is the region's own.
+        const float Inside = 1e-3f;
+        float px = Math.Clamp(x, x0 + Inside, x0 + reg.W * Cell - Inside), pz = Math.Clamp(z, z0 + Inside, z0 + reg.H * Cell - Inside);
         int ix = Math.Clamp((int)MathF.Floor((px - x0) / Cell), 0, reg.W - 1);
         int iz = Math.Clamp((int)MathF.Floor((pz - z0) / Cell), 0, reg.H - 1);
         int cell = regionCells[reg.CellOffset + iz * reg.W + ix];
@@ -253,7 +264,7 @@ internal sealed partial class NavGrid
         if (!found) RegionCellNear(end, goalPos.X, goalPos.Z, out endPos);
 
         corridorCount = 0;
-        for (int r = end; r >= 0 && r != rs; r = regionParent[r])
+        for (int r = end, guard = RegionCount; r >= 0 && r != rs && guard-- > 0; r = regionParent[r])
         {
             if (corridorCount == corridor.Length) Array.Resize(ref corridor, corridorCount * 2);
             corridor[corridorCount++] = regionVia[r];

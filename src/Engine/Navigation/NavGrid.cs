@@ -28,6 +28,9 @@ internal sealed partial class NavGrid
     /// <summary>Non-zero while an obstacle blocks the cell.</summary>
     internal readonly byte[] Blocked;
 
+    /// <summary>The blocked cells before the last carving, to tell whether it changed anything.</summary>
+    internal readonly byte[] BlockedBefore;
+
     /// <summary>False once the grid has been replaced by a new bake or its surface has gone.</summary>
     internal bool Alive = true;
 
@@ -47,6 +50,7 @@ internal sealed partial class NavGrid
         CellY = cellY;
         Links = links;
         Blocked = new byte[cellY.Length];
+        BlockedBefore = new byte[cellY.Length];
         InitSearch(cellY.Length);
     }
 

@@ -255,8 +255,14 @@ public sealed class NavMeshAgent : Component
         {
             var c = path.CornerBuffer;
             int last = path.CornerCount - 1;
-            // Corners reached (horizontally) are passed.
+            // Corners reached (horizontally) are passed; so is one the agent, pushed aside, comes
+            // near and can already see past, rather than walking back to it.
             while (nextCorner < last && Flat(c[nextCorner] - SimPosition).LengthSquared() < 0.01f) nextCorner++;
+            if (nextCorner < last && Flat(c[nextCorner] - SimPosition).LengthSquared() < 1f)
+            {
+                int beyond = Grid!.CellAt(c[nextCorner + 1]);
+                if (beyond >= 0 && Grid.LineOfSight(Node, SimPosition, beyond, c[nextCorner + 1])) nextCorner++;
+            }
             float remaining = RemainingDistance;
             var to = Flat(c[nextCorner] - SimPosition);
             float len = to.Length();

@@ -80,6 +80,13 @@ public static class NavMesh
     /// <summary>Every area; the mesh has a single walkable area, so any non-zero mask matches it.</summary>
     public const int AllAreas = -1;
 
+    /// <summary>Whether the mesh and every agent's path are drawn in the window (F3 switches it).</summary>
+    public static bool DebugDraw
+    {
+        get => NavigationSystem.CurrentOrNull?.DebugVisible ?? false;
+        set => NavigationSystem.Current.DebugVisible = value;
+    }
+
     /// <summary>The nearest point on the mesh within <paramref name="maxDistance"/> of <paramref name="source"/>.</summary>
     public static bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask)
     {

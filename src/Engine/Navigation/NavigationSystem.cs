@@ -155,14 +155,19 @@ internal sealed class NavigationSystem : IEngineSystem
     private void Recarve()
     {
         carvingDirty = false;
+        bool changed = false;
         foreach (var s in surfaces)
         {
             var grid = s.Grid;
             if (grid is null) continue;
+            grid.Blocked.CopyTo(grid.BlockedBefore, 0);
             Array.Clear(grid.Blocked);
             foreach (var o in obstacles)
                 if (o.Carving && !o.IsDestroyed) Carve(grid, o);
+            // A move within the same cells (a door settling, a crate nudged) changes nothing.
+            if (grid.RegionsBuilt && grid.Blocked.AsSpan().SequenceEqual(grid.BlockedBefore)) continue;
             grid.BuildRegions();
+            changed = true;
         }
         foreach (var o in obstacles)
         {
@@ -172,6 +177,7 @@ internal sealed class NavigationSystem : IEngineSystem
             o.CarvedSize = o.Size;
             o.CarvedAs = o.Carving;
         }
+        if (!changed) return;
         MeshVersion++;
         if (!inStep) ReplanAll();
         else replanWanted = true;
@@ -214,6 +220,8 @@ internal sealed class NavigationSystem : IEngineSystem
             }
         }
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     // How much of an axis lies flat: flat axes grow by the agent radius, the upright one does not.
     private static float Flatness(Vector3 u) => MathF.Sqrt(MathF.Max(0f, 1f - u.Y * u.Y));
@@ -281,7 +289,21 @@ internal sealed class NavigationSystem : IEngineSystem
 
     // ---- the frame ----
 
+    private readonly NavDebugDraw debug = new();
+
+    /// <summary>Whether the mesh and the agents' paths are drawn (F3 switches it).</summary>
+    internal bool DebugVisible { get; set; }
+
+    internal NavDebugDraw Debug => debug;
+
     void IEngineSystem.AfterUpdate() => Step(Time.DeltaTime);
+
+    void IEngineSystem.LateFrame()
+    {
+        if (Input.GetKeyDown(KeyCode.F3)) DebugVisible = !DebugVisible;
+        if (DebugVisible) debug.Update(this);
+        else if (debug.Visible) debug.Hide();
+    }
 
     internal void Step(float dt)
     {
@@ -301,6 +323,7 @@ internal sealed class NavigationSystem : IEngineSystem
                 a.Move(dt, AvoidancePush(a));
             }
             Separate();
+            PushOutOfObstacles(dt);
         }
         finally
         {
@@ -371,6 +394,52 @@ internal sealed class NavigationSystem : IEngineSystem
         }
     }
 
+    /// <summary>Obstacles that do not carve push agents out of their box, grown by the agent's radius.</summary>
+    private void PushOutOfObstacles(float dt)
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (o.Carving || o.IsDestroyed || !o.IsActiveAndEnabled) continue;
+            o.WorldBox(out var c, out var ax, out var ay, out var az);
+            float top = c.Y + MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y);
+            float bottom = 2f * c.Y - top;
+            // The box's footprint: the two axes that lie flattest, seen from above.
+            var hxA = Flat(ax);
+            var hyA = Flat(ay);
+            var hzA = Flat(az);
+            float lxA = hxA.LengthSquared(), lyA = hyA.LengthSquared(), lzA = hzA.LengthSquared();
+            Vector3 fx = hxA, fz = hzA;
+            if (lyA > lxA && lxA <= lzA) fx = hyA;
+            else if (lyA > lzA && lzA < lxA) fz = hyA;
+            float hx = fx.Length(), hz = fz.Length();
+            if (hx < 1e-5f || hz < 1e-5f) continue;
+            var ux = fx / hx;
+            var uz = fz / hz;
+            for (int j = 0; j < agents.Count; j++)
+            {
+                var a = agents[j];
+                if (!a.IsActiveAndEnabled || a.Grid is null || a.Node < 0) continue;
+                var p = a.SimPosition;
+                if (p.Y > top || p.Y + a.Height < bottom) continue;
+                var d = p - c;
+                d.Y = 0f;
+                float lx = Vector3.Dot(d, ux), lz = Vector3.Dot(d, uz);
+                float px = hx + a.Radius - MathF.Abs(lx), pz = hz + a.Radius - MathF.Abs(lz);
+                if (px <= 0f || pz <= 0f) continue;
+                var by = px < pz ? ux * (lx >= 0f ? px : -px) : uz * (lz >= 0f ? pz : -pz);
+                // A walking agent also edges sideways, towards the nearer side, so it works round
+                // the box instead of pressing on it head-on.
+                if (a.HasPath && !a.IsStopped)
+                {
+                    var side = px < pz ? uz * (lz >= 0f ? 1f : -1f) : ux * (lx >= 0f ? 1f : -1f);
+                    by += side * (a.Speed * dt * 0.5f);
+                }
+                NudgeAgent(a, by);
+            }
+        }
+    }
+
     private static void NudgeAgent(NavMeshAgent a, Vector3 by)
     {
         if (by.LengthSquared() < 1e-12f) return;
@@ -389,6 +458,7 @@ internal sealed class NavigationSystem : IEngineSystem
 
     void IEngineSystem.Shutdown()
     {
+        debug.Hide();
         foreach (var s in surfaces)
             if (s.Grid is not null) s.Grid.Alive = false;
         surfaces.Clear();

@@ -164,3 +164,50 @@ public class AgentTests
         Assert.InRange(NavLevel.Flat(agent.Transform.Position, NavLevel.East), 0f, 0.1f);
     }
 }
+
+public class DebugDrawTests
+{
+    [Fact]
+    public void The_debug_view_outlines_the_mesh_and_each_walking_agents_path_and_goes_when_switched_off()
+    {
+        var surface = NavLevel.Build();
+        var walker = NavLevel.Agent("walker", NavLevel.West);
+        NavLevel.Agent("idle", new Vector3(-8f, 0f, -3f));
+        walker.SetDestination(NavLevel.East);
+        NavMesh.DebugDraw = true;
+        Level.Steps(1);
+        var nav = NavigationSystem.Current;
+        int rectangles = surface.Grid!.RegionCount;
+        Assert.Equal(rectangles + 1, nav.Debug.LineCount);
+        var lines = World.Current.Objects.Where(o => o.Name == "line").Select(o => o.GetComponent<LineRenderer>()!).ToList();
+        var path = lines.Single(l => l.PositionCount != 5);
+        Assert.Equal(NavLevel.East.X, path.GetPosition(path.PositionCount - 1).X, 1e-3f);
+
+        NavMesh.DebugDraw = false;
+        Level.Steps(1);
+        Assert.Equal(0, nav.Debug.LineCount);
+        Assert.DoesNotContain(World.Current.Objects, o => o.Name == "line" && !o.IsDestroyed);
+    }
+}
+
+public class ObstacleTests
+{
+    [Fact]
+    public void An_obstacle_that_does_not_carve_keeps_agents_out_of_its_box_without_changing_paths()
+    {
+        NavLevel.Build();
+        var crate = NavLevel.Obstacle(new Vector3(-5f, 0.5f, -1f), new Vector3(1f, 1f, 1f));
+        crate.Carving = false;
+        var agent = NavLevel.Agent("enemy", new Vector3(-8f, 0f, -1f));
+        Assert.True(agent.SetDestination(new Vector3(-2f, 0f, -1f)));
+        Assert.Equal(2, agent.Path.Corners.Length);
+        for (int i = 0; i < 200; i++)
+        {
+            World.Current.Frame(Level.Frame);
+            var p = agent.Transform.Position;
+            bool inside = MathF.Abs(p.X + 5f) < 0.5f + agent.Radius - 0.05f && MathF.Abs(p.Z + 1f) < 0.5f + agent.Radius - 0.05f;
+            Assert.False(inside, $"inside the crate at {p}");
+        }
+        Assert.InRange(NavLevel.Flat(agent.Transform.Position, new Vector3(-2f, 0f, -1f)), 0f, 0.2f);
+    }
+}

@@ -177,3 +177,60 @@ public class BakeAndQueryTests
         Assert.True(surface.CellCount > 1000);
     }
 }
+
+public class PathQualityTests
+{
+    [Fact]
+    public void Every_path_between_random_points_stays_on_the_mesh_and_is_no_longer_than_the_cell_search_finds()
+    {
+        var surface = NavLevel.Build();
+        // Some clutter in the west room, so corridors have corners.
+        Level.Box("table", new Vector3(-6f, 0.4f, 1f), new Vector3(1.5f, 0.8f, 1f));
+        Level.Box("chest", new Vector3(-3f, 0.5f, -2f), new Vector3(1f, 1f, 2.5f));
+        surface.BuildNavMesh();
+        var grid = surface.Grid!;
+        var rng = new Random(5);
+        var path = new NavMeshPath();
+        var cells = new NavMeshPath();
+        int complete = 0;
+        float ratioSum = 0f, worst = 0f;
+        string worstCase = "";
+        for (int i = 0; i < 300; i++)
+        {
+            var a = grid.CellCenter(rng.Next(grid.NodeCount));
+            var b = grid.CellCenter(rng.Next(grid.NodeCount));
+            Assert.True(NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path));
+            var c = path.Corners;
+            // Every leg on the mesh (its edges count: a leg may run along a wall's edge).
+            for (int k = 1; k < c.Length; k++)
+            {
+                int steps = (int)MathF.Ceiling(Vector3.Distance(c[k - 1], c[k]) / 0.05f);
+                for (int j = 0; j <= steps; j++)
+                {
+                    var p = Vector3.Lerp(c[k - 1], c[k], j / (float)Math.Max(1, steps));
+                    Assert.True(OnMesh(grid, p), $"{a} → {b}: leg {c[k - 1]} → {c[k]} leaves the mesh at {p}");
+                }
+            }
+            if (path.Status != NavMeshPathStatus.PathComplete) continue;
+            complete++;
+            Assert.Equal(b, c[^1]);
+            grid.FindPathOnCells(grid.CellAt(a), a, grid.CellAt(b), b, cells);
+            Assert.Equal(NavMeshPathStatus.PathComplete, cells.Status);
+            float ratio = (NavLevel.Length(c) + 0.01f) / (NavLevel.Length(cells.Corners) + 0.01f);
+            ratioSum += ratio;
+            if (ratio > worst) (worst, worstCase) = (ratio, $"{a} → {b}");
+        }
+        Assert.True(complete > 150, $"{complete} complete");
+        // The rectangles are searched from one entry point each, so a path may be a little longer
+        // than the best over the cells; on the whole they match.
+        Assert.True(ratioSum / complete < 1.02f && worst < 1.2f, $"mean {ratioSum / complete:F3}, worst {worst:F3} ({worstCase})");
+    }
+
+    // Open ground in the point's column, or in a column whose edge it lies on.
+    private static bool OnMesh(NavGrid grid, Vector3 p)
+    {
+        const float E = 1e-3f;
+        return grid.CellAt(p + new Vector3(E, 0f, E)) >= 0 || grid.CellAt(p + new Vector3(-E, 0f, E)) >= 0
+            || grid.CellAt(p + new Vector3(E, 0f, -E)) >= 0 || grid.CellAt(p + new Vector3(-E, 0f, -E)) >= 0;
+    }
+}
