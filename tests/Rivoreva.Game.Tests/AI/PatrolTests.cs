@@ -264,4 +264,21 @@ public class PatrolTests
         Assert.True(ai.Transform.Position.Z < 5f);
         Assert.True(game.RunUntil(() => ai.Transform.Position.Z > 10f, 20f), $"he stands at {ai.Transform.Position}");
     }
+
+    /// <summary>The wish is clamped to length 1 before the turn and forward amounts are taken from it.</summary>
+    [Theory]
+    [InlineData(0f, 0.5f, 0f, 0.5f)]
+    [InlineData(0f, 3f, 0f, 1f)]
+    [InlineData(3f, 0f, 1.5707964f, 0f)]
+    [InlineData(-0.3f, -0.3f, -2.3561945f, -0.3f)]
+    public void Move_turns_him_by_the_wish_seen_from_his_own_frame(float x, float z, float turn, float forward)
+    {
+        using var game = AiWorld.Game(AiWorld.Scenes());
+        var ai = AiWorld.Spawn(Vector3.Zero, 90f);
+        game.Frames(1);
+        // Facing +x: a wish along +x is straight ahead of him.
+        ai.Move(new Vector3(z, 0f, -x), false, false);
+        Assert.Equal(turn, ai.m_TurnAmount, 3);
+        Assert.Equal(forward, ai.m_ForwardAmount, 3);
+    }
 }
