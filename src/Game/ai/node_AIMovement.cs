@@ -67,7 +67,7 @@ public partial class node_AIMovement : Component
 
     // Reused so that the steady state allocates nothing.
     private readonly NavMeshPath path = new();
-    private readonly Collider[] alertHits = new Collider[32];
+    private readonly Collider[] alertHits = new Collider[128];
     private WaitForSeconds? updateWait;
 
     protected override void Start()
