@@ -248,7 +248,9 @@ public partial class node_AIMovement : Component
 
     protected override void Update()
     {
-        if (target == null && Time.GameTime >= nextTargetLookup) FindTarget();
+        // A caught player's successor is looked for once the search is over, not during it: a
+        // hunt carried on to the spawn point would catch every new player as he appears.
+        if (target == null && !chase && Time.GameTime >= nextTargetLookup) FindTarget();
         if (target != null) distance = Vector3.Distance(Transform.Position, target.Position);
         var d = detectionSettings;
         reactionTime = MathX.Clamp(distance * d.reactionTimeSmooth, d.reactionTimeLow, d.reactionTimeHigh);
@@ -293,8 +295,9 @@ public partial class node_AIMovement : Component
     }
 
     /// <summary>
-    /// Takes the object tagged "Player" as the target. Also called while none is alive, at most
-    /// every <see cref="TargetLookupInterval"/>, so a player spawned later (after a catch) is found.
+    /// Takes the object tagged "Player" as the target. Also called while none is alive and he is
+    /// not hunting, at most every <see cref="TargetLookupInterval"/>, so a player spawned later
+    /// (after a catch) is found.
     /// </summary>
     internal void FindTarget()
     {

@@ -94,6 +94,7 @@ public class RoadOfOneEventTests
         Assert.False(far.chase);
 
         // 4. He touches the player, whose character is removed; 5. the next draw spawns a new one.
+        var lastSeen = player.Transform.Position;
         Assert.True(game.RunUntil(() => PlayerWorld.Player() == null, 20f), $"he stands at {ai.Transform.Position}");
         float caught = Time.GameTime;
         Assert.True(ai.chase);
@@ -102,12 +103,13 @@ public class RoadOfOneEventTests
         Assert.True(again != null && again != player);
         Assert.Equal(-60f, again!.Transform.Position.Z, 0);
 
-        // 6. He searches 10 s (finding the new player again, unseen behind the wall), stands 2 s
-        // and resumes his patrol: back to his post, turning to face the way it faces.
+        // 6. He searches 10 s where he lost him (not yet hunting the new one), stands 2 s and
+        // resumes his patrol: back to his post, turning to face the way it faces.
         Assert.True(ai.lostTrailCheck);
         game.Run(1f);
-        Assert.True(ai.target == again.Transform);
-        Assert.False(ai.canSeePlayer, $"he at {ai.Transform.Position} sees {ai.hit} the player at {again.Transform.Position}");
+        Assert.True(ai.target == null);
+        Assert.False(ai.canSeePlayer);
+        Assert.True(Vector3.Distance(ai.agent.Destination, lastSeen) < 3f);
         game.Run(caught + 9.9f - Time.GameTime);
         Assert.True(ai.chase);
         game.Run(0.3f);
@@ -119,6 +121,8 @@ public class RoadOfOneEventTests
         Assert.False(ai.campLastKnownSpot);
         Assert.True(ai.returnToGuardSpot);
         Assert.Equal(ai.speedSettings.walkSpeed, ai.NavSpeed);
+        game.Run(0.5f);
+        Assert.True(ai.target == again.Transform);
         Assert.True(game.RunUntil(() => !ai.returnToGuardSpot && !ai.adjustRotation, 60f), $"he stands at {ai.Transform.Position}");
         Assert.True(Vector3.Distance(ai.Transform.Position, Vector3.Zero) < 1.5f, $"he stands at {ai.Transform.Position}");
         Assert.True(ai.Transform.Forward.Z > 0.999f, $"he faces {ai.Transform.Forward}");
