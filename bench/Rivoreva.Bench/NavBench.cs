@@ -48,7 +48,7 @@ public sealed class NavBench : IBench
             if (Phys.SampleGround(from, out _, 40f)) ground++;
         }
         double rayMs = rays.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"nav bench: house of {colliders} box colliders, {grid.Width}×{grid.Depth} columns of {grid.Cell} units, {grid.NodeCount} walkable cells in {grid.RegionCount} rectangles");
+        Console.WriteLine($"nav bench: house of {colliders} box colliders, {grid.Width}×{grid.Depth} columns of {grid.Cell} units, {grid.NodeCount} walkable cells in {grid.LiveRegionCount} rectangles");
         Console.WriteLine($"bake (median of {bakes.Count})      {bakeMs,9:F1} ms   one ray per column {rayMs,7:F1} ms   ratio {bakeMs / rayMs:F2}x");
 
         // ---- paths ----
@@ -106,13 +106,15 @@ public sealed class NavBench : IBench
             door.Transform.Position = new Vector3(-12f + (i & 1) * 1f, 1f, -10f);
             nav.EnsureBaked();
         });
-        Console.WriteLine($"{"carve: a door moved",-28} {1e6 / carve.PerSecond,8:F1}µs {carve.PerSecond,11:N0} {carve.BytesPerOp,9:N1}   blocks cells, cuts the rectangles anew");
+        Console.WriteLine($"{"carve: a door moved",-28} {1e6 / carve.PerSecond,8:F1}µs {carve.PerSecond,11:N0} {carve.BytesPerOp,9:N1}   blocks cells, cuts the rectangles around them anew");
         var nudge = Measure(quick ? 50 : 500, i =>
         {
             door.Transform.Position = new Vector3(-12f, 1f, -10f + (i & 1) * 0.001f);
             nav.EnsureBaked();
         });
         Console.WriteLine($"{"carve: moved within its cells",-28} {1e6 / nudge.PerSecond,8:F1}µs {nudge.PerSecond,11:N0} {nudge.BytesPerOp,9:N1}   the same cells blocked: nothing to redo");
+        var regionsOnly = Measure(quick ? 50 : 500, _ => grid.BuildRegions());
+        Console.WriteLine($"{"all rectangles cut afresh",-28} {1e6 / regionsOnly.PerSecond,8:F1}µs");
         obstacle.Enabled = false;
         nav.EnsureBaked();
 

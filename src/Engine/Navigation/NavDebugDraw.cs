@@ -84,6 +84,7 @@ internal sealed class NavDebugDraw
             foreach (ref readonly var r in g.Regions)
             {
                 if (used >= MaxRectangles) break;
+                if (r.Dead) continue;
                 float x0 = g.MinX + r.X0 * g.Cell, z0 = g.MinZ + r.Z0 * g.Cell;
                 float x1 = x0 + r.W * g.Cell, z1 = z0 + r.H * g.Cell;
                 const float Lift = 0.04f, Inset = 0.02f;

@@ -5,7 +5,7 @@ namespace Rivoreva.Engine;
 /// <summary>
 /// The coarse layer paths are searched on: the open cells cut into rectangles of cells that are all
 /// linked to their neighbours (so a straight line between two points of one rectangle never leaves
-/// the mesh), joined by portals, the runs of edge they share. Rebuilt whenever the open cells change.
+/// the mesh), joined by portals, the runs of edge they share. Cut anew where the open cells change.
 /// </summary>
 internal sealed partial class NavGrid
 {
@@ -17,6 +17,8 @@ internal sealed partial class NavGrid
         /// <summary>Where the region's cells start in <see cref="regionCells"/>, row by row.</summary>
         public int CellOffset;
         public int PortalStart, PortalCount;
+        /// <summary>Given up by a partial update; nothing leads to it.</summary>
+        public bool Dead;
     }
 
     internal struct Portal
@@ -45,92 +47,259 @@ internal sealed partial class NavGrid
         int n = NodeCount;
         if (regionOf.Length != n) regionOf = new int[n];
         Array.Fill(regionOf, -1);
-        if (regionCells.Length < n) regionCells = new int[n];
-        int cellsUsed = 0;
+        // Room for the live cells, as many given up, and one more round of new ones (see UpdateRegions).
+        if (regionCells.Length < 3 * n) regionCells = new int[3 * n];
+        cellsUsed = 0;
         RegionCount = 0;
+        LiveRegionCount = 0;
+        deadCells = 0;
         for (int c = 0; c < n; c++)
-        {
-            if (regionOf[c] >= 0 || Blocked[c] != 0) continue;
-            int r = RegionCount;
-            // Along +x as far as the cells go.
-            int w = 1;
-            for (int m = Link(c, 0); w < MaxRegionSide && m >= 0 && regionOf[m] < 0; m = Link(m, 0)) w++;
-            int offset = cellsUsed;
-            int k = c;
-            for (int i = 0; i < w; i++, k = Link(k, 0))
-            {
-                regionCells[cellsUsed++] = k;
-                regionOf[k] = r;
-            }
-            // Then row after row along +z while the whole row is there, linked both ways.
-            int h = 1;
-            int rowStart = offset;
-            while (h < MaxRegionSide)
-            {
-                int first = Link(regionCells[rowStart], 1);
-                if (first < 0 || regionOf[first] >= 0) break;
-                bool ok = true;
-                int m = first;
-                for (int i = 0; i < w; i++)
-                {
-                    if (m < 0 || regionOf[m] >= 0 || Link(regionCells[rowStart + i], 1) != m) { ok = false; break; }
-                    if (i < w - 1) m = Link(m, 0);
-                }
-                if (!ok) break;
-                m = first;
-                int next = cellsUsed;
-                for (int i = 0; i < w; i++, m = i < w ? Link(m, 0) : m)
-                {
-                    regionCells[cellsUsed++] = m;
-                    regionOf[m] = r;
-                }
-                rowStart = next;
-                h++;
-            }
-            int col = CellColumn[c];
-            if (RegionCount == regions.Length) Array.Resize(ref regions, Math.Max(64, RegionCount * 2));
-            regions[RegionCount++] = new Region { X0 = col % Width, Z0 = col / Width, W = w, H = h, CellOffset = offset };
-        }
-
-        // Portals: runs of edge cells that link to the same neighbour region.
+            if (regionOf[c] < 0 && Blocked[c] == 0) NewRegion(c);
         PortalCount = 0;
-        for (int r = 0; r < RegionCount; r++)
+        deadPortals = 0;
+        for (int r = 0; r < RegionCount; r++) BuildPortals(r);
+        EnsureSearchArrays();
+    }
+
+    /// <summary>
+    /// Cuts anew only the rectangles in and beside the columns <paramref name="x0"/>..<paramref name="x1"/>
+    /// × <paramref name="z0"/>..<paramref name="z1"/>, where cells were blocked or freed, and the
+    /// portals around them. Rectangles given up leave dead slots; when too many pile up, it all
+    /// starts afresh.
+    /// </summary>
+    internal void UpdateRegions(int x0, int z0, int x1, int z1)
+    {
+        if (!RegionsBuilt || deadCells > NodeCount || deadPortals > PortalCount / 2 + 1024)
+        {
+            BuildRegions();
+            return;
+        }
+        // One column more each way: cells beside a change may have gained or lost a neighbour.
+        x0 = Math.Max(0, x0 - 1);
+        z0 = Math.Max(0, z0 - 1);
+        x1 = Math.Min(Width - 1, x1 + 1);
+        z1 = Math.Min(Depth - 1, z1 + 1);
+        if (++markStamp == int.MaxValue)
+        {
+            Array.Clear(regionMark);
+            markStamp = 1;
+        }
+        affected.Clear();
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int col = z * Width + x;
+            for (int c = ColumnStart[col]; c < ColumnStart[col + 1]; c++)
+            {
+                int r = regionOf[c];
+                if (r < 0 || regionMark[r] == markStamp) continue;
+                regionMark[r] = markStamp;
+                affected.Add(r);
+            }
+        }
+        // Their neighbours' portals lead into them: those are found again too.
+        rebuild.Clear();
+        foreach (int r in affected)
         {
             ref var reg = ref regions[r];
-            reg.PortalStart = PortalCount;
+            for (int p = reg.PortalStart; p < reg.PortalStart + reg.PortalCount; p++)
+            {
+                int to = portals[p].To;
+                if (regionMark[to] == markStamp || regionMark[to] == -markStamp) continue;
+                regionMark[to] = -markStamp;
+                rebuild.Add(to);
+            }
+        }
+        // Free the rectangles' cells; the area to cut again is all of them and the change.
+        foreach (int r in affected)
+        {
+            ref var reg = ref regions[r];
+            x0 = Math.Min(x0, reg.X0);
+            z0 = Math.Min(z0, reg.Z0);
+            x1 = Math.Max(x1, reg.X0 + reg.W - 1);
+            z1 = Math.Max(z1, reg.Z0 + reg.H - 1);
+            for (int i = 0; i < reg.W * reg.H; i++) regionOf[regionCells[reg.CellOffset + i]] = -1;
+            reg.Dead = true;
+            deadCells += reg.W * reg.H;
+            deadPortals += reg.PortalCount;
+            LiveRegionCount--;
+        }
+        int firstNew = RegionCount;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int col = z * Width + x;
+            for (int c = ColumnStart[col]; c < ColumnStart[col + 1]; c++)
+                if (regionOf[c] < 0 && Blocked[c] == 0) NewRegion(c);
+        }
+        // The new rectangles' live neighbours get their portals anew, as do the new ones.
+        for (int r = firstNew; r < RegionCount; r++)
+        {
+            ref var reg = ref regions[r];
             for (int d = 0; d < 4; d++)
             {
                 int len = d is 0 or 2 ? reg.H : reg.W;
-                int runTo = -1, runStart = 0;
-                for (int i = 0; i <= len; i++)
+                for (int i = 0; i < len; i++)
                 {
-                    int to = -1, cell = -1;
-                    if (i < len)
-                    {
-                        cell = EdgeCell(in reg, d, i);
-                        int m = Link(cell, d);
-                        to = m >= 0 ? regionOf[m] : -1;
-                    }
-                    if (to == runTo) continue;
-                    if (runTo >= 0) AddPortal(in reg, d, runStart, i, runTo);
-                    runTo = to;
-                    runStart = i;
+                    int m = Link(EdgeCell(in reg, d, i), d);
+                    int to = m >= 0 ? regionOf[m] : -1;
+                    if (to < 0 || to >= firstNew || regionMark[to] == -markStamp) continue;
+                    regionMark[to] = -markStamp;
+                    rebuild.Add(to);
                 }
             }
-            reg.PortalCount = PortalCount - reg.PortalStart;
         }
-        if (regionStamp.Length < RegionCount)
+        foreach (int r in rebuild)
         {
-            regionStamp = new int[regions.Length];
-            regionG = new float[regions.Length];
-            regionF = new float[regions.Length];
-            regionParent = new int[regions.Length];
-            regionVia = new int[regions.Length];
-            regionEntry = new Vector3[regions.Length];
-            regionClosed = new bool[regions.Length];
-            regionHeapIndex = new int[regions.Length];
-            regionHeap = new int[regions.Length];
+            if (regions[r].Dead) continue;
+            deadPortals += regions[r].PortalCount;
+            BuildPortals(r);
         }
+        for (int r = firstNew; r < RegionCount; r++) BuildPortals(r);
+        EnsureSearchArrays();
+    }
+
+    private int cellsUsed, deadCells, deadPortals, markStamp;
+    private int[] regionMark = [];
+    private readonly List<int> affected = new(), rebuild = new();
+
+    /// <summary>Rectangles in use (dead slots left by a partial update not counted).</summary>
+    internal int LiveRegionCount { get; private set; }
+
+    /// <summary>A rectangle grown from the free cell <paramref name="c"/>: along +x, then row after row along +z.</summary>
+    private void NewRegion(int c)
+    {
+        int r = RegionCount;
+        int w = 1;
+        for (int m = Link(c, 0); w < MaxRegionSide && m >= 0 && regionOf[m] < 0; m = Link(m, 0)) w++;
+        int offset = cellsUsed;
+        int k = c;
+        for (int i = 0; i < w; i++, k = Link(k, 0))
+        {
+            regionCells[cellsUsed++] = k;
+            regionOf[k] = r;
+        }
+        // Then row after row along +z while the whole row is there, linked both ways.
+        int h = 1;
+        int rowStart = offset;
+        while (h < MaxRegionSide)
+        {
+            int first = Link(regionCells[rowStart], 1);
+            if (first < 0 || regionOf[first] >= 0) break;
+            bool ok = true;
+            int m = first;
+            for (int i = 0; i < w; i++)
+            {
+                if (m < 0 || regionOf[m] >= 0 || Link(regionCells[rowStart + i], 1) != m) { ok = false; break; }
+                if (i < w - 1) m = Link(m, 0);
+            }
+            if (!ok) break;
+            m = first;
+            int next = cellsUsed;
+            for (int i = 0; i < w; i++, m = i < w ? Link(m, 0) : m)
+            {
+                regionCells[cellsUsed++] = m;
+                regionOf[m] = r;
+            }
+            rowStart = next;
+            h++;
+        }
+        int col = CellColumn[c];
+        if (RegionCount == regions.Length) Array.Resize(ref regions, Math.Max(64, RegionCount * 2));
+        regions[RegionCount++] = new Region { X0 = col % Width, Z0 = col / Width, W = w, H = h, CellOffset = offset };
+        LiveRegionCount++;
+    }
+
+    /// <summary>Appends region r's portals: runs of edge cells that link to the same neighbour region.</summary>
+    private void BuildPortals(int r)
+    {
+        ref var reg = ref regions[r];
+        reg.PortalStart = PortalCount;
+        for (int d = 0; d < 4; d++)
+        {
+            int len = d is 0 or 2 ? reg.H : reg.W;
+            int runTo = -1, runStart = 0;
+            for (int i = 0; i <= len; i++)
+            {
+                int to = -1;
+                if (i < len)
+                {
+                    int m = Link(EdgeCell(in reg, d, i), d);
+                    to = m >= 0 ? regionOf[m] : -1;
+                }
+                if (to == runTo) continue;
+                if (runTo >= 0) AddPortal(in reg, d, runStart, i, runTo);
+                runTo = to;
+                runStart = i;
+            }
+        }
+        reg.PortalCount = PortalCount - reg.PortalStart;
+    }
+
+    private void EnsureSearchArrays()
+    {
+        if (regionMark.Length < regions.Length) Array.Resize(ref regionMark, regions.Length);
+        if (regionStamp.Length >= RegionCount) return;
+        int size = regions.Length;
+        regionStamp = new int[size];
+        regionG = new float[size];
+        regionF = new float[size];
+        regionParent = new int[size];
+        regionVia = new int[size];
+        regionEntry = new Vector3[size];
+        regionClosed = new bool[size];
+        regionHeapIndex = new int[size];
+        regionHeap = new int[size];
+    }
+
+    /// <summary>
+    /// What is wrong with the rectangles, or null: every open cell in one live rectangle at its
+    /// place, every rectangle wholly linked, every portal as a fresh look would find it.
+    /// </summary>
+    internal string? CheckRegions()
+    {
+        for (int c = 0; c < NodeCount; c++)
+        {
+            int r = regionOf[c];
+            if (Blocked[c] != 0)
+            {
+                if (r >= 0) return $"blocked cell {c} is in rectangle {r}";
+                continue;
+            }
+            if (r < 0 || r >= RegionCount || regions[r].Dead) return $"open cell {c} is in no live rectangle ({r})";
+            ref var reg = ref regions[r];
+            int col = CellColumn[c];
+            int ix = col % Width - reg.X0, iz = col / Width - reg.Z0;
+            if (ix < 0 || iz < 0 || ix >= reg.W || iz >= reg.H || regionCells[reg.CellOffset + iz * reg.W + ix] != c)
+                return $"open cell {c} is not where rectangle {r} keeps it";
+        }
+        for (int r = 0; r < RegionCount; r++)
+        {
+            ref var reg = ref regions[r];
+            if (reg.Dead) continue;
+            for (int iz = 0; iz < reg.H; iz++)
+            for (int ix = 0; ix < reg.W; ix++)
+            {
+                int c = regionCells[reg.CellOffset + iz * reg.W + ix];
+                if (ix < reg.W - 1 && Link(c, 0) != regionCells[reg.CellOffset + iz * reg.W + ix + 1]) return $"rectangle {r} is not linked along x";
+                if (iz < reg.H - 1 && Link(c, 1) != regionCells[reg.CellOffset + (iz + 1) * reg.W + ix]) return $"rectangle {r} is not linked along z";
+            }
+            int start = reg.PortalStart, count = reg.PortalCount, keep = PortalCount;
+            BuildPortals(r);
+            ref var fresh = ref regions[r];
+            bool same = fresh.PortalCount == count;
+            for (int i = 0; same && i < count; i++)
+            {
+                var a = portals[start + i];
+                var b = portals[fresh.PortalStart + i];
+                same = a.To == b.To && a.Dir == b.Dir && a.A == b.A && a.B == b.B;
+            }
+            fresh.PortalStart = start;
+            fresh.PortalCount = count;
+            PortalCount = keep;
+            if (!same) return $"rectangle {r}'s portals are stale";
+        }
+        return null;
     }
 
     /// <summary>Ground height at a corner of a region: 0 (-x,-z), 1 (+x,-z), 2 (+x,+z), 3 (-x,+z).</summary>
@@ -308,6 +477,9 @@ internal sealed partial class NavGrid
         float f0 = alongZ ? from.X : from.Z, f1 = alongZ ? goal.X : goal.Z;
         float s0 = alongZ ? from.Z : from.X, s1 = alongZ ? goal.Z : goal.X;
         float lo = alongZ ? p.A.Z : p.A.X, hi = alongZ ? p.B.Z : p.B.X;
+        // The point of the edge's line on the shortest way from one to the other; when both lie on
+        // the same side the goal is mirrored across it (the way there and back).
+        if ((fixedAt - f0) * (f1 - fixedAt) < 0f) f1 = 2f * fixedAt - f1;
         float s = MathF.Abs(f1 - f0) > 1e-6f ? s0 + (s1 - s0) * Math.Clamp((fixedAt - f0) / (f1 - f0), 0f, 1f) : s0;
         s = Math.Clamp(s, lo, hi);
         float t = hi > lo ? (s - lo) / (hi - lo) : 0.5f;

@@ -85,7 +85,10 @@ internal sealed partial class NavGrid
         onMesh = default;
         distance = float.PositiveInfinity;
         if (!(maxDistance >= 0f) || !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
-        int cx = ColumnX(p.X), cz = ColumnZ(p.Z);
+        // Farther than the distance from the whole grid: nothing (and no column numbers out of range).
+        if (p.X < MinX - maxDistance || p.X > MinX + Width * Cell + maxDistance
+            || p.Z < MinZ - maxDistance || p.Z > MinZ + Depth * Cell + maxDistance) return false;
+        int cx = Math.Clamp(ColumnX(p.X), -1, Width), cz = Math.Clamp(ColumnZ(p.Z), -1, Depth);
         float best = maxDistance;
         int maxRing = (int)MathF.Min(MathF.Ceiling(maxDistance / Cell) + 1, Math.Max(Width, Depth) + Math.Max(Math.Abs(cx), Math.Abs(cz)));
         for (int r = 0; r <= maxRing; r++)

@@ -108,7 +108,7 @@ public sealed class NavMeshAgent : Component
     public Vector3 NextPosition
     {
         get => SimPosition;
-        set => Warp(value);
+        set => Follow(value);
     }
 
     /// <summary>The corners of the current path (a copy).</summary>
@@ -123,6 +123,9 @@ public sealed class NavMeshAgent : Component
     }
 
     internal NavMeshPath CurrentPath => path;
+    internal float SafeRadius => Sane(Radius);
+    internal float SafeHeight => Sane(Height);
+    internal float SafeSpeed => Sane(Speed);
     internal int NextCorner => nextCorner;
 
     /// <summary>Plans a path to <paramref name="target"/> and follows it; false when the agent or the target is off the mesh.</summary>
@@ -158,7 +161,7 @@ public sealed class NavMeshAgent : Component
     public bool Warp(Vector3 position)
     {
         var nav = NavigationSystem.Current;
-        if (!nav.Sample(position, MathF.Max(Height, 1f), out var grid, out int node, out var on))
+        if (!nav.Sample(position, MathF.Max(SafeHeight, 1f), out var grid, out int node, out var on))
             return false;
         Grid = grid;
         Node = node;
@@ -201,7 +204,7 @@ public sealed class NavMeshAgent : Component
         if (placed && Grid is not null && Grid.Alive) return true;
         placed = false;
         var from = Transform.Position - new Vector3(0, BaseOffset, 0);
-        if (!nav.Sample(from, MathF.Max(Height, 1f), out var grid, out int node, out var on)) return false;
+        if (!nav.Sample(from, MathF.Max(SafeHeight, 1f), out var grid, out int node, out var on)) return false;
         Grid = grid;
         Node = node;
         SimPosition = on;
@@ -223,6 +226,33 @@ public sealed class NavMeshAgent : Component
         if (had) SetDestination(target);
     }
 
+    /// <summary>
+    /// Puts the simulated position at the mesh point nearest <paramref name="feet"/>, walking over
+    /// the mesh when it is near (so floors and walls count) and keeping the path.
+    /// </summary>
+    private void Follow(Vector3 feet)
+    {
+        if (!EnsurePlaced() || Vector3.DistanceSquared(feet, SimPosition) <= 1e-8f) return;
+        int node = Node;
+        var p = SimPosition;
+        if (Grid!.Move(ref node, ref p, feet) && Vector3.DistanceSquared(p, feet) < 0.25f)
+        {
+            Node = node;
+            SimPosition = p;
+        }
+        else if (NavigationSystem.Current.Sample(feet, MathF.Max(SafeHeight, 1f), out var g, out node, out p) && g == Grid)
+        {
+            Node = node;
+            SimPosition = p;
+        }
+        else
+        {
+            // Far off: as near as the mesh goes.
+            Node = node;
+            SimPosition = p;
+        }
+    }
+
     /// <summary>Steering: the velocity wanted along the path this frame.</summary>
     internal void Steer(float dt)
     {
@@ -232,22 +262,7 @@ public sealed class NavMeshAgent : Component
         var pos = Transform.Position;
         if (!UpdatePosition || Vector3.DistanceSquared(pos, lastWritten) > 1e-8f)
         {
-            var feet = pos - new Vector3(0, BaseOffset, 0);
-            if (Vector3.DistanceSquared(feet, SimPosition) > 1e-8f)
-            {
-                int node = Node;
-                var p = SimPosition;
-                if (Grid!.Move(ref node, ref p, feet) && Vector3.DistanceSquared(p, feet) < 0.25f)
-                {
-                    Node = node;
-                    SimPosition = p;
-                }
-                else if (NavigationSystem.Current.Sample(feet, MathF.Max(Height, 1f), out var g, out node, out p) && g == Grid)
-                {
-                    Node = node;
-                    SimPosition = p;
-                }
-            }
+            Follow(pos - new Vector3(0, BaseOffset, 0));
             lastWritten = pos;
         }
 
@@ -266,12 +281,14 @@ public sealed class NavMeshAgent : Component
             float remaining = RemainingDistance;
             var to = Flat(c[nextCorner] - SimPosition);
             float len = to.Length();
-            if (remaining > StoppingDistance && len > 1e-4f && !(nextCorner == last && len < 1e-3f))
+            float stopping = Sane(StoppingDistance);
+            if (remaining > stopping && len > 1e-4f && !(nextCorner == last && len < 1e-3f))
             {
-                float speed = Speed;
-                if (AutoBraking && Acceleration > 0f)
+                float speed = Sane(Speed);
+                float accel = Sane(Acceleration);
+                if (AutoBraking && accel > 0f)
                 {
-                    float brake = MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance));
+                    float brake = MathF.Sqrt(2f * accel * MathF.Max(0f, remaining - stopping));
                     speed = MathF.Min(speed, brake);
                 }
                 // Never step past the corner in one frame.
@@ -297,12 +314,13 @@ public sealed class NavMeshAgent : Component
             // A velocity set from outside is this frame's move, as it stands.
             velocitySet = false;
             velocity = Flat(velocity + push);
+            if (!float.IsFinite(velocity.X) || !float.IsFinite(velocity.Z)) velocity = Vector3.Zero;
         }
         else
         {
             var want = desiredVelocity + push;
             if (isStopped) want = push;
-            float maxDv = Acceleration * dt;
+            float maxDv = Sane(Acceleration) * dt;
             var dv = want - velocity;
             float dvl = dv.Length();
             // Braking for a stop is not held back by the acceleration limit, as a walker plants his feet.
@@ -359,4 +377,7 @@ public sealed class NavMeshAgent : Component
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // A setting that is not a number or below zero counts as zero.
+    private static float Sane(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 }

@@ -122,7 +122,7 @@ internal sealed class NavigationSystem : IEngineSystem
         NavGrid? grid = null;
         try
         {
-            grid = baker.Bake(colliderScratch, new NavBaker.Settings(s.CellSize, s.AgentRadius, s.AgentHeight, s.AgentClimb, s.AgentSlope));
+            grid = baker.Bake(colliderScratch, SettingsOf(s));
         }
         catch (Exception ex)
         {
@@ -132,11 +132,30 @@ internal sealed class NavigationSystem : IEngineSystem
         if (s.Grid is not null) s.Grid.Alive = false;
         s.Grid = grid;
         s.LastBakeMilliseconds = (float)watch.Elapsed.TotalMilliseconds;
+        if (grid is null || grid.NodeCount == 0)
+            Log.Warning($"NavMeshSurface '{s.Name}' found no walkable ground among the static colliders: agents have no mesh.");
         if (!surfaces.Contains(s) && s.IsActiveAndEnabled) surfaces.Add(s);
         MeshVersion++;
         carvingDirty = true;
         Recarve();
         ReplanAll();
+    }
+
+    /// <summary>The surface's settings, each out-of-range one replaced by its default with a warning.</summary>
+    private static NavBaker.Settings SettingsOf(NavMeshSurface s)
+    {
+        float Checked(float value, float min, float max, float fallback, string name)
+        {
+            if (float.IsFinite(value) && value >= min && value <= max) return value;
+            Log.Warning(FormattableString.Invariant($"NavMeshSurface '{s.Name}': {name} {value} is outside {min}..{max}; {fallback} is used."));
+            return fallback;
+        }
+        return new NavBaker.Settings(
+            Checked(s.CellSize, 0.02f, 10f, 0.25f, nameof(s.CellSize)),
+            Checked(s.AgentRadius, 0f, 50f, 0.5f, nameof(s.AgentRadius)),
+            Checked(s.AgentHeight, 0.01f, 100f, 2f, nameof(s.AgentHeight)),
+            Checked(s.AgentClimb, 0f, 100f, 0.4f, nameof(s.AgentClimb)),
+            Checked(s.AgentSlope, 0f, 90f, 45f, nameof(s.AgentSlope)));
     }
 
     // ---- carving ----
@@ -164,9 +183,16 @@ internal sealed class NavigationSystem : IEngineSystem
             Array.Clear(grid.Blocked);
             foreach (var o in obstacles)
                 if (o.Carving && !o.IsDestroyed) Carve(grid, o);
-            // A move within the same cells (a door settling, a crate nudged) changes nothing.
-            if (grid.RegionsBuilt && grid.Blocked.AsSpan().SequenceEqual(grid.BlockedBefore)) continue;
-            grid.BuildRegions();
+            if (!grid.RegionsBuilt)
+            {
+                grid.BuildRegions();
+                changed = true;
+                continue;
+            }
+            // A move within the same cells (a door settling, a crate nudged) changes nothing;
+            // otherwise only the rectangles where cells changed are cut anew.
+            if (!ChangedColumns(grid, out int x0, out int z0, out int x1, out int z1)) continue;
+            grid.UpdateRegions(x0, z0, x1, z1);
             changed = true;
         }
         foreach (var o in obstacles)
@@ -184,6 +210,30 @@ internal sealed class NavigationSystem : IEngineSystem
     }
 
     private bool replanWanted;
+
+    /// <summary>The columns where cells were blocked or freed by the last carving, as a box.</summary>
+    private static bool ChangedColumns(NavGrid grid, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = z0 = int.MaxValue;
+        x1 = z1 = -1;
+        var now = grid.Blocked.AsSpan();
+        var before = grid.BlockedBefore.AsSpan();
+        int at = 0;
+        while (true)
+        {
+            int d = now[at..].CommonPrefixLength(before[at..]);
+            at += d;
+            if (at >= now.Length) break;
+            int col = grid.CellColumn[at];
+            int x = col % grid.Width, z = col / grid.Width;
+            x0 = Math.Min(x0, x);
+            x1 = Math.Max(x1, x);
+            z0 = Math.Min(z0, z);
+            z1 = Math.Max(z1, z);
+            at++;
+        }
+        return x1 >= 0;
+    }
 
     /// <summary>Blocks the cells under the obstacle's box, grown by the agent radius.</summary>
     private static void Carve(NavGrid grid, NavMeshObstacle o)
@@ -342,15 +392,15 @@ internal sealed class NavigationSystem : IEngineSystem
             var b = agents[i];
             if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled || b.Grid != a.Grid || b.Node < 0) continue;
             var d = p - b.SimPosition;
-            if (MathF.Abs(d.Y) > MathF.Max(a.Height, b.Height)) continue;
+            if (MathF.Abs(d.Y) > MathF.Max(a.SafeHeight, b.SafeHeight)) continue;
             d.Y = 0f;
-            float reach = a.Radius + b.Radius + 0.3f;
+            float reach = a.SafeRadius + b.SafeRadius + 0.3f;
             float dist = d.Length();
             if (dist >= reach) continue;
             float share = Share(a, b);
             if (share <= 0f) continue;
             var away = dist > 1e-4f ? d / dist : Sideways(a, b);
-            float strength = a.Speed * share * (1f - dist / reach);
+            float strength = a.SafeSpeed * share * (1f - dist / reach);
             push += away * strength;
             // Someone ahead: also step to the right, so two walking at each other pass instead of
             // pushing each other back along the line.
@@ -378,9 +428,9 @@ internal sealed class NavigationSystem : IEngineSystem
                 var b = agents[j];
                 if (!b.IsActiveAndEnabled || b.Grid != a.Grid || b.Node < 0) continue;
                 var d = a.SimPosition - b.SimPosition;
-                if (MathF.Abs(d.Y) > MathF.Max(a.Height, b.Height)) continue;
+                if (MathF.Abs(d.Y) > MathF.Max(a.SafeHeight, b.SafeHeight)) continue;
                 d.Y = 0f;
-                float min = a.Radius + b.Radius;
+                float min = a.SafeRadius + b.SafeRadius;
                 float dist = d.Length();
                 if (dist >= min) continue;
                 var away = dist > 1e-4f ? d / dist : Sideways(a, b);
@@ -421,11 +471,11 @@ internal sealed class NavigationSystem : IEngineSystem
                 var a = agents[j];
                 if (!a.IsActiveAndEnabled || a.Grid is null || a.Node < 0) continue;
                 var p = a.SimPosition;
-                if (p.Y > top || p.Y + a.Height < bottom) continue;
+                if (p.Y > top || p.Y + a.SafeHeight < bottom) continue;
                 var d = p - c;
                 d.Y = 0f;
                 float lx = Vector3.Dot(d, ux), lz = Vector3.Dot(d, uz);
-                float px = hx + a.Radius - MathF.Abs(lx), pz = hz + a.Radius - MathF.Abs(lz);
+                float px = hx + a.SafeRadius - MathF.Abs(lx), pz = hz + a.SafeRadius - MathF.Abs(lz);
                 if (px <= 0f || pz <= 0f) continue;
                 var by = px < pz ? ux * (lx >= 0f ? px : -px) : uz * (lz >= 0f ? pz : -pz);
                 // A walking agent also edges sideways, towards the nearer side, so it works round
@@ -433,7 +483,7 @@ internal sealed class NavigationSystem : IEngineSystem
                 if (a.HasPath && !a.IsStopped)
                 {
                     var side = px < pz ? uz * (lz >= 0f ? 1f : -1f) : ux * (lx >= 0f ? 1f : -1f);
-                    by += side * (a.Speed * dt * 0.5f);
+                    by += side * (a.SafeSpeed * dt * 0.5f);
                 }
                 NudgeAgent(a, by);
             }

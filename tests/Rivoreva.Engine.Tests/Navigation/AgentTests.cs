@@ -77,6 +77,26 @@ public class AgentTests
         Level.Run(0.5f);
         Assert.Equal(NavLevel.StepTop, agent.Transform.Position);
         Assert.True(agent.DesiredVelocity.Length() > 1f);
+
+        // A script that moves the object by the desired velocity and hands the position back
+        // gets it there, the path kept all the way.
+        var driver = agent.GameObject.AddComponent<DrivenByScript>();
+        Level.Run(4f);
+        Assert.True(driver.PathKept, "the path was dropped on the way");
+        Assert.InRange(NavLevel.Flat(agent.Transform.Position, NavLevel.West), 0f, 0.15f);
+    }
+
+    private sealed class DrivenByScript : Component
+    {
+        public bool PathKept = true;
+
+        protected internal override void Update()
+        {
+            var a = GetComponent<NavMeshAgent>()!;
+            if (!a.HasPath && NavLevel.Flat(Transform.Position, NavLevel.West) > 0.15f) PathKept = false;
+            Transform.Position += a.DesiredVelocity * Time.DeltaTime;
+            a.NextPosition = Transform.Position;
+        }
     }
 
     [Fact]
@@ -177,7 +197,7 @@ public class DebugDrawTests
         NavMesh.DebugDraw = true;
         Level.Steps(1);
         var nav = NavigationSystem.Current;
-        int rectangles = surface.Grid!.RegionCount;
+        int rectangles = surface.Grid!.LiveRegionCount;
         Assert.Equal(rectangles + 1, nav.Debug.LineCount);
         var lines = World.Current.Objects.Where(o => o.Name == "line").Select(o => o.GetComponent<LineRenderer>()!).ToList();
         var path = lines.Single(l => l.PositionCount != 5);

@@ -201,16 +201,7 @@ public class PathQualityTests
             var b = grid.CellCenter(rng.Next(grid.NodeCount));
             Assert.True(NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path));
             var c = path.Corners;
-            // Every leg on the mesh (its edges count: a leg may run along a wall's edge).
-            for (int k = 1; k < c.Length; k++)
-            {
-                int steps = (int)MathF.Ceiling(Vector3.Distance(c[k - 1], c[k]) / 0.05f);
-                for (int j = 0; j <= steps; j++)
-                {
-                    var p = Vector3.Lerp(c[k - 1], c[k], j / (float)Math.Max(1, steps));
-                    Assert.True(OnMesh(grid, p), $"{a} → {b}: leg {c[k - 1]} → {c[k]} leaves the mesh at {p}");
-                }
-            }
+            for (int k = 1; k < c.Length; k++) AssertLegOnMesh(grid, c[k - 1], c[k]);
             if (path.Status != NavMeshPathStatus.PathComplete) continue;
             complete++;
             Assert.Equal(b, c[^1]);
@@ -221,9 +212,32 @@ public class PathQualityTests
             if (ratio > worst) (worst, worstCase) = (ratio, $"{a} → {b}");
         }
         Assert.True(complete > 150, $"{complete} complete");
+
+        // With boxes carved out here and there, the legs keep off them too.
+        for (int i = 0; i < 8; i++)
+            NavLevel.Obstacle(new Vector3(-9f + (float)rng.NextDouble() * 18f, 0.5f, -5f + (float)rng.NextDouble() * 10f), new Vector3(0.6f, 1f, 0.6f));
+        for (int i = 0; i < 100; i++)
+        {
+            var a = grid.CellCenter(rng.Next(grid.NodeCount));
+            var b = grid.CellCenter(rng.Next(grid.NodeCount));
+            if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path)) continue;
+            var c = path.Corners;
+            for (int k = 1; k < c.Length; k++) AssertLegOnMesh(grid, c[k - 1], c[k]);
+        }
         // The rectangles are searched from one entry point each, so a path may be a little longer
         // than the best over the cells; on the whole they match.
         Assert.True(ratioSum / complete < 1.02f && worst < 1.2f, $"mean {ratioSum / complete:F3}, worst {worst:F3} ({worstCase})");
+    }
+
+    // Every point of the leg on the mesh (its edges count: a leg may run along a wall's edge).
+    private static void AssertLegOnMesh(NavGrid grid, Vector3 from, Vector3 to)
+    {
+        int steps = (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.05f);
+        for (int j = 0; j <= steps; j++)
+        {
+            var p = Vector3.Lerp(from, to, j / (float)Math.Max(1, steps));
+            Assert.True(OnMesh(grid, p), $"leg {from} → {to} leaves the mesh at {p}");
+        }
     }
 
     // Open ground in the point's column, or in a column whose edge it lies on.
@@ -232,5 +246,47 @@ public class PathQualityTests
         const float E = 1e-3f;
         return grid.CellAt(p + new Vector3(E, 0f, E)) >= 0 || grid.CellAt(p + new Vector3(-E, 0f, E)) >= 0
             || grid.CellAt(p + new Vector3(E, 0f, -E)) >= 0 || grid.CellAt(p + new Vector3(-E, 0f, -E)) >= 0;
+    }
+}
+
+public class CarvingUpdateTests
+{
+    [Fact]
+    public void Rectangles_cut_anew_only_where_obstacles_come_and_go_stay_whole_and_match_a_fresh_cut()
+    {
+        var surface = NavLevel.Build();
+        var rng = new Random(11);
+        var boxes = new List<NavMeshObstacle>();
+        var path = new NavMeshPath();
+        var fresh = new NavMeshPath();
+        bool partial = false;
+        for (int step = 0; step < 200; step++)
+        {
+            int what = rng.Next(3);
+            if (what == 0 || boxes.Count == 0)
+                boxes.Add(NavLevel.Obstacle(new Vector3(-9f + (float)rng.NextDouble() * 18f, 0.5f, -5f + (float)rng.NextDouble() * 10f),
+                    new Vector3(0.3f + (float)rng.NextDouble(), 1f, 0.3f + (float)rng.NextDouble())));
+            else if (what == 1)
+                boxes[rng.Next(boxes.Count)].Transform.Position += new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) * 2f;
+            else
+            {
+                var gone = boxes[rng.Next(boxes.Count)];
+                gone.Enabled = false;
+                boxes.Remove(gone);
+            }
+            var a = new Vector3(-9f + (float)rng.NextDouble() * 18f, 0f, -5f + (float)rng.NextDouble() * 10f);
+            var b = new Vector3(-9f + (float)rng.NextDouble() * 18f, 0f, -5f + (float)rng.NextDouble() * 10f);
+            bool found = NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            var grid = surface.Grid!;
+            Assert.Null(grid.CheckRegions());
+            partial |= grid.RegionCount > grid.LiveRegionCount;
+            if (step % 10 != 9) continue;
+
+            // Now and then: the same query over rectangles cut afresh agrees on whether the end is reached.
+            grid.BuildRegions();
+            Assert.Equal(found, NavMesh.CalculatePath(a, b, NavMesh.AllAreas, fresh));
+            Assert.Equal(fresh.Status, path.Status);
+        }
+        Assert.True(partial, "no update was partial");
     }
 }
