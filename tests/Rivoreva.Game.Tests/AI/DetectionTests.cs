@@ -197,4 +197,35 @@ public class DetectionTests
         game.Frames(3);
         Assert.False(ai.detectionSettings.omniVision);
     }
+
+    [Fact]
+    public void Holding_his_ground_he_stops_at_the_distance_where_the_chase_began()
+    {
+        using var game = AiWorld.Game(AiWorld.Scenes());
+        var ai = AiWorld.Spawn(Vector3.Zero, set: a => a.advancedSettings.holdGround = true);
+        AiWorld.Player(new Vector3(0f, 0f, -12f));
+        game.Frames(2);
+        ai.wakeUp();
+        Assert.Equal(12f, ai.stoppingDistance, 1);
+        game.Run(3f);
+        Assert.True(ai.chase && ai.canSeePlayer);
+        Assert.Equal(0f, ai.NavSpeed);
+        Assert.Equal(0f, ai.Transform.Position.Z, 0);
+    }
+
+    [Fact]
+    public void Without_a_marker_he_notices_hunts_and_gives_up_all_the_same()
+    {
+        using var game = AiWorld.Game(AiWorld.Scenes());
+        var ai = AiWorld.Spawn(Vector3.Zero, set: a => a.markerSettings.myMark = null);
+        var player = AiWorld.Player(new Vector3(0f, 0f, 3.2f));
+        game.Run(0.6f);
+        Assert.True(ai.chase);
+        Assert.Equal(Color.Clear, ai.MarkerColor);
+        player.Transform.Position = new Vector3(0f, 0f, -180f);
+        game.Run(12.3f);
+        Assert.False(ai.chase || ai.campLastKnownSpot);
+        Assert.True(ai.returnToGuardSpot);
+        Assert.Empty(game.Errors);
+    }
 }
