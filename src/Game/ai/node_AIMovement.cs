@@ -7,7 +7,8 @@ namespace Rivoreva.Game;
 /// <summary>
 /// Drives an enemy agent: picks its patrol mode at start, runs the per-frame steps (arrival
 /// tests, awareness, vision, reaction, chase) and turns the navigation agent's wish into body
-/// rotation and animation values. Patrol lives in the .Patrol part, senses and hunt in .Detection.
+/// rotation and animation values. Patrol lives in node_AIMovement.Patrol.cs, senses and hunt in
+/// node_AIMovement.Detection.cs.
 /// </summary>
 public partial class node_AIMovement : Component
 {
