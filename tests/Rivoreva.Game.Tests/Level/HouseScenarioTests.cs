@@ -161,4 +161,23 @@ public class HouseScenarioTests
         var ambient = RenderSettings.AmbientLight;
         Assert.True(ambient.R + ambient.G + ambient.B < 0.3f, $"ambient {ambient}");
     }
+
+    [Fact]
+    public void The_torch_in_hand_starts_on_and_F_turns_it_off_and_on()
+    {
+        using var game = House();
+        var torch = EngineObject.Instantiate(AiScenes.Library.GetTemplate("Flashlight_FPS")!).GetComponent<flashlight>()!;
+        var beam = torch.light!;
+        Assert.Same(torch.GameObject, beam.Transform.Parent!.GameObject); // its own lamp, not the template's
+        game.Frames(2);
+        Assert.True(beam.ActiveSelf);
+        game.Input.KeyPress(KeyCode.F);
+        game.Frames();
+        Assert.False(torch.isFlashlightOn);
+        Assert.False(beam.ActiveSelf);
+        game.Frames(3);
+        game.Input.KeyPress(KeyCode.F);
+        game.Frames();
+        Assert.True(beam.ActiveSelf);
+    }
 }
