@@ -25,15 +25,6 @@ public sealed class GameHarness : IDisposable
         Engine.Input.State = Input;
         Gui = new RecordingGui();
         Engine.Gui.Backend = Gui;
-        Engine.Gui.Depth = 0;
-        Engine.Gui.Color = Color.White;
-        Engine.Gui.Skin = null;
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Cursor.LockState = CursorLockMode.None;
-        Cursor.Visible = true;
-        Velmar.Clear();
-        MouseLock.mouseLocked = false;
     }
 
     public float Dt { get; }
