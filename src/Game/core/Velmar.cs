@@ -106,6 +106,7 @@ public static class Velmar
     /// <summary>Forgets every entry of the current world.</summary>
     public static void Clear()
     {
+        if (World.CurrentOrNull is null) return;
         var s = S;
         s.gameManager = null;
         s.gameServer = null;

@@ -120,8 +120,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Engine.Gui.Backend = null;
-        Prefs.Store = new MemoryPrefsStore();
-        Engine.Input.State = new InputState();
+        // The world's engine layers (physics, audio) let go of what they hold.
+        if (ReferenceEquals(World.CurrentOrNull, World)) World.End();
     }
 }
