@@ -11,7 +11,9 @@ namespace Rivoreva.Engine;
 /// Durability: WAL journal with synchronous=FULL, so each write's commit is synced to the WAL
 /// before the call returns and survives a killed process or a power cut. NORMAL would survive
 /// a killed process only; the game writes a handful of entries every few seconds, so one sync
-/// per write costs nothing that matters.
+/// per write costs nothing that matters. A batch is one SQLite transaction: its writes reach
+/// the file in one commit (one sync), so a process killed at any point of it finds either all
+/// of them or none.
 /// </remarks>
 public sealed class SqlitePrefsStore : IPrefsStore
 {
@@ -34,6 +36,11 @@ public sealed class SqlitePrefsStore : IPrefsStore
     private readonly Dictionary<string, PrefValue> cache = new(StringComparer.Ordinal);
     // Keys whose last write failed: the file may hold an older value than the cache.
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private readonly BatchJournal journal = new();
+    private SqliteTransaction? transaction;
+    // A write of the open batch failed: SQLite may have ended the transaction itself, so the rest
+    // of the batch is not run (it would commit piece by piece) and the batch will not commit.
+    private bool batchFailed;
     private int failedWrites;
     private bool disposed;
 
@@ -278,6 +285,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
         {
             // The periodic saves write the same texts again and again; the file already has them.
             if (cache.TryGetValue(key, out var old) && old == value && !unsaved.Contains(key)) return;
+            journal.Note(cache, key);
             cache[key] = value;
             setKey.Value = key;
             setKind.Value = (long)value.Kind;
@@ -293,7 +301,9 @@ public sealed class SqlitePrefsStore : IPrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (!cache.Remove(key) && !unsaved.Contains(key)) return;
+            if (!cache.ContainsKey(key) && !unsaved.Contains(key)) return;
+            journal.Note(cache, key);
+            cache.Remove(key);
             deleteKey.Value = key;
             Write(deleteCommand, key);
         }
@@ -303,29 +313,132 @@ public sealed class SqlitePrefsStore : IPrefsStore
     {
         lock (gate)
         {
+            journal.NoteWipe(cache);
             cache.Clear();
-            if (Write(deleteAllCommand, null)) unsaved.Clear();
+            if (Write(deleteAllCommand, null) && transaction is null) unsaved.Clear();
         }
+    }
+
+    // ---- batches ----
+
+    public void BeginBatch()
+    {
+        lock (gate)
+        {
+            journal.Begin();
+            if (journal.Depth > 1 || disposed) return;
+            try
+            {
+                transaction = connection.BeginTransaction();
+                SetTransaction(transaction);
+            }
+            catch (SqliteException ex)
+            {
+                // The writes then go one by one, each still whole; only the grouping is lost.
+                transaction = null;
+                ReportFailure("a batch", ex);
+            }
+        }
+    }
+
+    public void CommitBatch() => EndBatch(commit: true);
+
+    public void RollbackBatch() => EndBatch(commit: false);
+
+    private void EndBatch(bool commit)
+    {
+        lock (gate)
+        {
+            var end = journal.End(commit);
+            if (end == BatchEnd.Inner) return;
+            var tx = transaction;
+            transaction = null;
+            SetTransaction(null);
+            bool failed = batchFailed;
+            batchFailed = false;
+            if (end == BatchEnd.Rollback)
+            {
+                RollbackQuietly(tx);
+                journal.Restore(cache);
+                return;
+            }
+            if (failed)
+            {
+                // Reported with the failed write; the values live on in memory.
+                RollbackQuietly(tx);
+                foreach (var key in journal.Keys) unsaved.Add(key);
+            }
+            else if (tx is not null)
+            {
+                try
+                {
+                    tx.Commit();
+                    foreach (var key in journal.Keys) unsaved.Remove(key);
+                    tx.Dispose();
+                }
+                catch (SqliteException ex)
+                {
+                    // As with a single failed write: the game goes on with the values in memory.
+                    RollbackQuietly(tx);
+                    foreach (var key in journal.Keys) unsaved.Add(key);
+                    ReportFailure("a batch", ex);
+                }
+            }
+            journal.Forget();
+        }
+    }
+
+    private static void RollbackQuietly(SqliteTransaction? tx)
+    {
+        if (tx is null) return;
+        try
+        {
+            tx.Rollback();
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            // A failed write may have ended the transaction already; the file holds what it held before.
+        }
+        tx.Dispose();
+    }
+
+    private void SetTransaction(SqliteTransaction? tx)
+    {
+        setCommand.Transaction = tx;
+        deleteCommand.Transaction = tx;
+        deleteAllCommand.Transaction = tx;
     }
 
     /// <summary>Runs one write; a failure is logged and the game goes on with the value in memory.</summary>
     private bool Write(SqliteCommand command, string? key)
     {
         if (disposed) return false;
+        if (transaction is not null && batchFailed)
+        {
+            if (key is not null) unsaved.Add(key);
+            return false;
+        }
         try
         {
             command.ExecuteNonQuery();
-            if (key is not null) unsaved.Remove(key);
+            // Inside a batch the write is durable only once the batch commits.
+            if (key is not null && transaction is null) unsaved.Remove(key);
             return true;
         }
         catch (SqliteException ex)
         {
             if (key is not null) unsaved.Add(key);
-            // One line is enough to say the disk is failing; a line per write would bury the log.
-            if (failedWrites++ == 0)
-                Log.Error($"The store {Path} couldn't save {(key is null ? "the wipe" : $"'{key}'")}: {ex.Message}; changes last only until the game ends.");
+            if (transaction is not null) batchFailed = true;
+            ReportFailure(key is null ? "the wipe" : $"'{key}'", ex);
             return false;
         }
+    }
+
+    private void ReportFailure(string what, SqliteException ex)
+    {
+        // One line is enough to say the disk is failing; a line per write would bury the log.
+        if (failedWrites++ == 0)
+            Log.Error($"The store {Path} couldn't save {what}: {ex.Message}; changes last only until the game ends.");
     }
 
     public void Dispose()
@@ -334,6 +447,9 @@ public sealed class SqlitePrefsStore : IPrefsStore
         {
             if (disposed) return;
             disposed = true;
+            // An unfinished batch never reaches the file: closing rolls it back.
+            transaction?.Dispose();
+            transaction = null;
             setCommand.Dispose();
             deleteCommand.Dispose();
             deleteAllCommand.Dispose();

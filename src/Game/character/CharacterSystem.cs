@@ -237,9 +237,11 @@ public class CharacterSystem : DamageManager
         CharacterKey = characterKey;
     }
 
+    /// <summary>Applies a saved state given as transfer text to this character.</summary>
     public void ApplyData(string saveData)
     {
-        // Pending: hand the text and this character to the player save's ReceiveDataAndApply once it exists.
+        var save = Velmar.playerSave;
+        if (save != null) save.ReceiveDataAndApply(saveData, this);
     }
 
     /// <summary>Vectors as "x,y,z" joined by "|". Numbers are written culture-free so the commas stay separators.</summary>
@@ -323,7 +325,8 @@ public class CharacterSystem : DamageManager
     /// <summary>Death of a human-shaped character: its save is erased (death is permanent) and it drops its backpack.</summary>
     protected void HumanoidDeath()
     {
-        // Pending: the registered player save's DeleteSave(UserID, CharacterKey, UserName) once it exists.
+        var save = Velmar.playerSave;
+        if (save != null) save.DeleteSave(UserID, CharacterKey, UserName);
         var droper = GetComponent<CharacterItemDroper>();
         if (droper != null) droper.DropItem();
     }

@@ -27,6 +27,11 @@ public class PlayerManager : Component
     /// <summary>Switched off and on again around a respawn.</summary>
     public GameObject? BlackIns;
 
+    // The local character as last seen, held as a plain reference: once destroyed it reads as
+    // absent, but its fields still tell a death from a catch.
+    private CharacterSystem? tracked;
+    private string trackedScene = "";
+
     protected override void Start()
     {
         savePlayerTemp = SavePlayer;
@@ -50,11 +55,14 @@ public class PlayerManager : Component
 
     public void OnPlaying()
     {
+        NoticeLostCharacter();
         if (playingCharacter == null)
         {
             findPlayerCharacter();
+            Track();
             return;
         }
+        Track();
         var save = Velmar.playerSave;
         if (save == null) return;
         if (Time.GameTime >= timeTemp + SaveInterval)
@@ -62,6 +70,30 @@ public class PlayerManager : Component
             timeTemp = Time.GameTime;
             if (SavePlayer) save.SavePlayer(playingCharacter);
         }
+    }
+
+    private void Track()
+    {
+        if (playingCharacter == null) return;
+        tracked = playingCharacter;
+        trackedScene = Scenes.ActiveSceneName;
+    }
+
+    /// <summary>
+    /// A local character that vanished alive in the level it was playing was caught: it starts
+    /// again at a spawn area, not where it was last saved next to whoever caught it. Its items
+    /// and vitals stay saved. A death has reset its save already; leaving the level is no catch.
+    /// </summary>
+    private void NoticeLostCharacter()
+    {
+        if (tracked is null || tracked != null) return;
+        // Destroyed, so it compares equal to null, but the object itself is still there to read.
+        CharacterSystem lost = tracked!;
+        tracked = null;
+        if (!lost.isAlive || lost.HP <= 0 || lost.isQuitting) return;
+        if (Scenes.IsLoading || Scenes.ActiveSceneName != trackedScene) return;
+        var save = Velmar.playerSave;
+        if (save != null) save.ClearSavedPosition(PlayerSave.SaveKey(lost.UserID, trackedScene, lost.CharacterKey, lost.UserName));
     }
 
     /// <summary>The first character in the scene that belongs to the local player.</summary>
@@ -82,6 +114,8 @@ public class PlayerManager : Component
         if (skin != null) Gui.Skin = skin;
         var game = Velmar.gameManager;
         if (DisabledSpawn || game == null || !game.IsPlaying || playingCharacter != null) return;
+        // A character destroyed after this frame's update is noticed before its successor loads.
+        NoticeLostCharacter();
         if (BlackIns != null) BlackIns.SetActive(false);
         RequestSpawnPlayer();
         if (BlackIns != null) BlackIns.SetActive(true);
@@ -154,7 +188,11 @@ public class PlayerManager : Component
             save.InstantiateCharacter(character, key);
         }
         var game = Velmar.gameManager;
-        if (game != null && playerID == game.PlayerID) playingCharacter = character;
+        if (game != null && playerID == game.PlayerID)
+        {
+            playingCharacter = character;
+            Track();
+        }
         Log.Info("Instantiate character : " + character.CharacterKey);
         MouseLock.mouseLocked = true;
         return true;

@@ -2,16 +2,90 @@ using Rivoreva.Engine;
 
 namespace Rivoreva.Game;
 
+/// <summary>What the scene save needs of an object the player placed (the placed-object component implements it).</summary>
+public interface IPlacedObject
+{
+    string PlacedItemID { get; }
+    string PlacedItemUID { get; }
+    Transform Transform { get; }
+}
+
 /// <summary>Saves the objects the player placed in a level and places them again when it loads.</summary>
 public class SceneSave : Component
 {
+    // Store keys, each after the scene's name.
+    public const string IdsSuffix = "OBJID";
+    public const string UidsSuffix = "OBJUID";
+    public const string PositionsSuffix = "OBJPOS";
+    public const string RotationsSuffix = "OBJROT";
+
+    /// <summary>Save placed objects periodically.</summary>
+    public bool AutoSave = true;
+    /// <summary>Seconds between automatic scene saves.</summary>
+    public float SaveInterval = 3f;
     /// <summary>When set, placed objects are not restored when a level loads.</summary>
     public bool ClearEveryplay;
+    public ItemManager? itemManager;
+    /// <summary>Game time of the last scene save.</summary>
+    public float timeTemp;
+
+    protected override void Start()
+    {
+        itemManager = FindObjectOfType<ItemManager>();
+        timeTemp = Time.GameTime;
+    }
+
+    protected override void Update()
+    {
+        if (AutoSave && Time.GameTime > timeTemp + SaveInterval)
+        {
+            SaveObjectPlacing();
+            timeTemp = Time.GameTime;
+        }
+    }
 
     /// <summary>Called by the game manager when the level it plays has loaded.</summary>
     public virtual void LevelLoaded()
     {
-        if (ClearEveryplay) return;
-        // Pending: restoring placed objects needs the item manager's placing.
+        if (!ClearEveryplay) LoadObjectPlacing();
+    }
+
+    /// <summary>Stores every placed object present (those carried over from other levels too), as one batch.</summary>
+    public void SaveObjectPlacing()
+    {
+        var placed = FindObjectsOfType<IPlacedObject>();
+        var texts = SaveTexts.PlacedObjectTexts(placed.Select(p =>
+            new SaveTexts.PlacedObject(p.PlacedItemID ?? "", p.PlacedItemUID ?? "", p.Transform.Position, p.Transform.Rotation)));
+        string level = Scenes.ActiveSceneName;
+        Prefs.Batch(() =>
+        {
+            Prefs.SetString(level + IdsSuffix, texts.Ids);
+            Prefs.SetString(level + UidsSuffix, texts.Uids);
+            Prefs.SetString(level + PositionsSuffix, texts.Positions);
+            Prefs.SetString(level + RotationsSuffix, texts.Rotations);
+        });
+    }
+
+    /// <summary>Places the stored objects of this level again; those already present stay.</summary>
+    public void LoadObjectPlacing()
+    {
+        if (itemManager == null) return;
+        string level = Scenes.ActiveSceneName;
+        var objects = SaveTexts.ParsePlacedObjects(
+            Prefs.GetString(level + IdsSuffix, ""), Prefs.GetString(level + UidsSuffix, ""),
+            Prefs.GetString(level + PositionsSuffix, ""), Prefs.GetString(level + RotationsSuffix, ""));
+        foreach (var o in objects) itemManager.DirectPlacingObject(o.ItemID, o.ItemUID, o.Position, o.Rotation);
+    }
+
+    /// <summary>Forgets this level's placed objects (the uid list is left: with no ids it is never read).</summary>
+    public void ClearObjectPlacing()
+    {
+        string level = Scenes.ActiveSceneName;
+        Prefs.Batch(() =>
+        {
+            Prefs.SetString(level + IdsSuffix, "");
+            Prefs.SetString(level + PositionsSuffix, "");
+            Prefs.SetString(level + RotationsSuffix, "");
+        });
     }
 }

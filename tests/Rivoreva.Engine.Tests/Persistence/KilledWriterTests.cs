@@ -13,6 +13,9 @@ namespace Rivoreva.Engine.Tests.Persistence;
 internal static class StoreWriterProcess
 {
     public const string DirVariable = "RIVOREVA_STORE_WRITER_DIR";
+    /// <summary>When set, the writer writes groups of <see cref="GroupSize"/> entries, each group one batch.</summary>
+    public const string BatchVariable = "RIVOREVA_STORE_WRITER_BATCH";
+    public const int GroupSize = 11;
 
 #pragma warning disable CA2255 // the writer must take over before the test framework's empty entry point runs
     [ModuleInitializer]
@@ -24,6 +27,19 @@ internal static class StoreWriterProcess
         Log.ToConsole = false;
         var store = SqlitePrefsStore.Open(dir);
         var output = Console.Out;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(BatchVariable)))
+        {
+            // Go on from what an earlier writer left, so each run's groups are new values.
+            int start = store.TryGet("g0", out var g) ? GenerationOf(g) + 1 : 0;
+            for (int i = start; ; i++)
+            {
+                store.BeginBatch();
+                for (int k = 0; k < GroupSize; k++) store.Set("g" + k, GroupValue(i, k));
+                store.CommitBatch();
+                output.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+                output.Flush();
+            }
+        }
         for (int i = 0; ; i++)
         {
             store.Set("k" + i, ValueOf(i));
@@ -32,6 +48,21 @@ internal static class StoreWriterProcess
             output.Flush();
         }
     }
+
+    /// <summary>Entry <paramref name="k"/> of group <paramref name="i"/>: every kind, and texts long enough to span pages.</summary>
+    public static PrefValue GroupValue(int i, int k) => (k % 3) switch
+    {
+        0 => PrefValue.Of(i.ToString(CultureInfo.InvariantCulture) + "|" + new string((char)('a' + k), 1500)),
+        1 => PrefValue.Of(i),
+        _ => PrefValue.Of(i + 0.5f),
+    };
+
+    public static int GenerationOf(PrefValue v) => v.Kind switch
+    {
+        PrefKind.String => int.Parse(v.Text!.AsSpan(0, v.Text!.IndexOf('|')), CultureInfo.InvariantCulture),
+        PrefKind.Int => (int)v.Int,
+        _ => (int)(v.Float - 0.5),
+    };
 
     public static PrefValue ValueOf(int i) => (i % 3) switch
     {
@@ -53,8 +84,8 @@ public sealed class KilledWriterTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    [Fact]
-    public void Every_write_that_returned_before_the_writer_was_killed_is_found_after_reopening()
+    /// <summary>Starts the writer, waits until it has acknowledged write <paramref name="until"/> or later, kills it; the last number it acknowledged.</summary>
+    private int RunAndKill(int until, bool batches)
     {
         string assembly = typeof(StoreWriterProcess).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
@@ -64,6 +95,7 @@ public sealed class KilledWriterTests : IDisposable
         };
         start.ArgumentList.Add(assembly);
         start.Environment[StoreWriterProcess.DirVariable] = dir.Path;
+        if (batches) start.Environment[StoreWriterProcess.BatchVariable] = "1";
 
         int acknowledged = -1;
         using (var child = Process.Start(start)!)
@@ -71,7 +103,7 @@ public sealed class KilledWriterTests : IDisposable
             try
             {
                 // Kill at an arbitrary point of a run of writes, well after the first ones.
-                while (acknowledged < 120)
+                while (acknowledged < until)
                 {
                     string? line = child.StandardOutput.ReadLine();
                     Assert.True(line is not null, "the writer ended on its own");
@@ -84,8 +116,18 @@ public sealed class KilledWriterTests : IDisposable
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
             }
+            // The writer runs ahead of this reader: what it printed before the kill is still in the pipe.
+            foreach (var line in child.StandardOutput.ReadToEnd().Split('\n'))
+                if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) acknowledged = n;
         }
         Assert.True(File.Exists(dir.Db + "-wal"), "the writer was killed with its journal still open");
+        return acknowledged;
+    }
+
+    [Fact]
+    public void Every_write_that_returned_before_the_writer_was_killed_is_found_after_reopening()
+    {
+        int acknowledged = RunAndKill(120, batches: false);
 
         using var store = SqlitePrefsStore.Open(dir.Path);
         Assert.IsType<SqlitePrefsStore>(store);
@@ -100,5 +142,33 @@ public sealed class KilledWriterTests : IDisposable
         Assert.False(store.TryGet("k" + (last + 2), out _));
         Assert.True(store.TryGet("counter", out var counter));
         Assert.InRange(counter.Int, last - 1, last);
+    }
+
+    [Fact]
+    public void A_batch_killed_at_any_point_is_found_whole_old_or_new_never_mixed()
+    {
+        // Three writers in turn, each killed at another point of its run of groups.
+        int previous = -1;
+        foreach (int more in new[] { 30, 60, 90 })
+        {
+            int acknowledged = RunAndKill(previous + more, batches: true);
+            using var store = SqlitePrefsStore.Open(dir.Path);
+            Assert.IsType<SqlitePrefsStore>(store);
+            var generations = Enumerable.Range(0, StoreWriterProcess.GroupSize).Select(k =>
+            {
+                Assert.True(store.TryGet("g" + k, out var v), $"entry g{k} is missing");
+                return StoreWriterProcess.GenerationOf(v);
+            }).ToArray();
+            int g = generations[0];
+            Assert.All(generations, x => Assert.Equal(g, x));
+            for (int k = 0; k < StoreWriterProcess.GroupSize; k++)
+            {
+                store.TryGet("g" + k, out var v);
+                Assert.Equal(StoreWriterProcess.GroupValue(g, k), v);
+            }
+            // Every acknowledged group committed; at most the one in flight at the kill went further.
+            Assert.InRange(g, acknowledged, acknowledged + 1);
+            previous = g;
+        }
     }
 }
