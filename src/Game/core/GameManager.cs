@@ -94,7 +94,11 @@ public class GameManager : Component
         Scenes.Load(level);
     }
 
-    /// <summary>Back to the scene this game manager started in, ending this game manager with it.</summary>
+    /// <summary>
+    /// Back to the scene this game manager started in, ending this game manager with it. Everything
+    /// else that outlives scene loads (the character, world and placed items) goes too: left alive,
+    /// it would come back doubled with the next visit of the level, and be saved doubled.
+    /// </summary>
     public void QuitGame()
     {
         var players = Velmar.playersManager;
@@ -102,6 +106,7 @@ public class GameManager : Component
         string landing = Prefs.GetString(LandingPageKey, "");
         if (Scenes.ActiveSceneName == landing) return;
         Scenes.Load(landing);
+        Survivors.DestroyAll();
         Destroy(GameObject);
     }
 

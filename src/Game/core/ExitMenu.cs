@@ -1,0 +1,15 @@
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>Exit-to-menu button: wipes every surviving object and loads "mainmenu".</summary>
+public class ExitMenu : Component
+{
+    public const string MenuScene = "mainmenu";
+
+    public void exit()
+    {
+        Survivors.DestroyAll();
+        Scenes.Load(MenuScene);
+    }
+}

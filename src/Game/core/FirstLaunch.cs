@@ -1,0 +1,56 @@
+using System.Collections;
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>
+/// The intro slides. On the very first launch they play through without a way to skip; from the
+/// second launch on a skip button shows for a while.
+/// </summary>
+public class FirstLaunch : Component
+{
+    /// <summary>Present once the game has been launched before; the value itself means nothing.</summary>
+    public const string FirstLaunchKey = "firslaunch";
+    public const float SkipShownSeconds = 23f;
+
+    public GameObject? skipper;
+    public GameObject? slider1;
+    public GameObject? slider2;
+    public GameObject? slider3;
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey(FirstLaunchKey))
+        {
+            if (skipper != null) skipper.SetActive(true);
+            StartCoroutine(nameof(TimeClose));
+        }
+        else
+        {
+            if (skipper != null) skipper.SetActive(false);
+            Prefs.SetString(FirstLaunchKey, "first");
+            Log.Info("первый запуск");
+        }
+    }
+
+    /// <summary>Skip button: all slides and the button go away.</summary>
+    public void Skip()
+    {
+        if (slider1 != null) slider1.SetActive(false);
+        if (slider2 != null) slider2.SetActive(false);
+        if (slider3 != null) slider3.SetActive(false);
+        if (skipper != null) skipper.SetActive(false);
+    }
+
+    public IEnumerator TimeClose()
+    {
+        yield return new WaitForSeconds(SkipShownSeconds);
+        if (skipper != null) skipper.SetActive(false);
+    }
+
+    /// <summary>Wipes every stored entry: saves, settings and the first-launch mark.</summary>
+    public void SaveDateDelete()
+    {
+        Prefs.DeleteAll();
+    }
+}
