@@ -4,10 +4,8 @@ namespace Rivoreva.Engine;
 public static class Application
 {
     /// <summary>Set by <see cref="Quit"/>; hosts end the run after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => World.CurrentOrNull?.QuitRequested ?? false;
 
     /// <summary>Asks the host to end the game after this frame.</summary>
-    public static void Quit() => QuitRequested = true;
-
-    internal static void Reset() => QuitRequested = false;
+    public static void Quit() => World.Current.QuitRequested = true;
 }

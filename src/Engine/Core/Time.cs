@@ -1,35 +1,71 @@
 namespace Rivoreva.Engine;
 
-/// <summary>Game clock of the running world. Inside a physics step DeltaTime is the step length.</summary>
+/// <summary>The clock of one world: game, unscaled and physics time, frame count and scale.</summary>
+public sealed class Clock
+{
+    internal float frameDelta;
+    internal bool inFixedStep;
+    private readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public float GameTime { get; internal set; }
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+    public float UnscaledTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float TimeScale { get; set; } = 1f;
+    public int FrameCount { get; internal set; }
+    public float RealtimeSinceStartup => (float)System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+    public int TargetFrameRate { get; set; } = 60;
+    public bool InFixedStep => inFixedStep;
+
+    /// <summary>Moves the clock on by one frame of <paramref name="dt"/> unscaled seconds.</summary>
+    internal void Advance(float dt)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = dt;
+        UnscaledTime += dt;
+        frameDelta = MathF.Min(dt, MaximumDeltaTime) * TimeScale;
+        GameTime += frameDelta;
+    }
+}
+
+/// <summary>Game clock of the current world. Inside a physics step DeltaTime is the step length.</summary>
 public static class Time
 {
-    internal static float frameDelta;
-    internal static bool inFixedStep;
+    private static Clock C => World.Current.Clock;
 
     /// <summary>Seconds of game time since start (scaled).</summary>
-    public static float GameTime { get; internal set; }
+    public static float GameTime => C.GameTime;
     /// <summary>Length of this frame in game seconds; the physics step inside FixedUpdate.</summary>
-    public static float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
-    public static float UnscaledTime { get; internal set; }
-    public static float UnscaledDeltaTime { get; internal set; }
-    public static float FixedTime { get; internal set; }
-    public static float FixedDeltaTime { get; set; } = 0.02f;
-    /// <summary>Longest frame the clock will take; longer frames are cut so physics cannot spiral.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
-    public static float TimeScale { get; set; } = 1f;
-    public static int FrameCount { get; internal set; }
-    public static float RealtimeSinceStartup => (float)System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
-    /// <summary>Frame rate the windowed host paces to; 0 or less means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-    public static bool InFixedStep => inFixedStep;
-
-    private static long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-
-    internal static void Reset()
+    public static float DeltaTime => C.DeltaTime;
+    public static float UnscaledTime => C.UnscaledTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedTime => C.FixedTime;
+    public static float FixedDeltaTime
     {
-        GameTime = 0; frameDelta = 0; UnscaledTime = 0; UnscaledDeltaTime = 0; FixedTime = 0;
-        FixedDeltaTime = 0.02f; TimeScale = 1f; FrameCount = 0; inFixedStep = false; TargetFrameRate = 60;
-        MaximumDeltaTime = 1f / 3f;
-        startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        get => C.FixedDeltaTime;
+        set => C.FixedDeltaTime = value;
     }
+    /// <summary>Longest frame the clock will take; longer frames are cut so physics cannot spiral.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => C.MaximumDeltaTime;
+        set => C.MaximumDeltaTime = value;
+    }
+    public static float TimeScale
+    {
+        get => C.TimeScale;
+        set => C.TimeScale = value;
+    }
+    public static int FrameCount => C.FrameCount;
+    public static float RealtimeSinceStartup => C.RealtimeSinceStartup;
+    /// <summary>Frame rate the windowed host paces to; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate
+    {
+        get => C.TargetFrameRate;
+        set => C.TargetFrameRate = value;
+    }
+    public static bool InFixedStep => C.InFixedStep;
 }

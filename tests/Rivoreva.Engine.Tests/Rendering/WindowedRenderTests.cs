@@ -1,17 +1,18 @@
 using System.Numerics;
 using Rivoreva.Engine;
+using Rivoreva.Tests.Shared;
 using Xunit;
 using RL = Raylib_cs;
 
 namespace Rivoreva.Engine.Tests.Rendering;
 
 /// <summary>Draws the check scene in a real window; runs only where there is a display (CI runs tests under xvfb-run).</summary>
+[Collection(ProcessWide.Name)]
 public class WindowedRenderTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_check_scene_renders_lit_with_plus_x_on_the_right()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var display = DisplayLock.Take();
         World.CreateNew();
         Log.ToConsole = false;
