@@ -10,6 +10,8 @@ public enum EngineSystemOrder
 {
     Physics = 100,
     Navigation = 200,
+    /// <summary>The canvas event system: pointer events after Update, before animation reads their effects.</summary>
+    Interface = 250,
     Animation = 300,
     Audio = 400,
     Default = 1000,

@@ -70,6 +70,8 @@ public static class Gui
         public int FrameStamp = int.MinValue;
         public int Seq;
         public bool PointerUsed;
+        /// <summary>The pointer is over a canvas drawn above this interface: its presses are the canvas's.</summary>
+        public bool CanvasHasPointer;
         public bool FocusClaimed;
         public int TextFields, Sliders, ScrollViews;
         public int FocusedField = -1;
@@ -199,7 +201,7 @@ public static class Gui
         layers.Clear();
         layer = default;
         seq = 0;
-        pointerUsed = false;
+        pointerUsed = S.CanvasHasPointer;
         focusClaimed = false;
         textFields = sliders = scrollViews = 0;
         Depth = 0;
