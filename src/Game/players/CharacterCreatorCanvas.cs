@@ -20,6 +20,8 @@ public class CharacterCreatorCanvas : Component
     public Vector2 scrollPosition;
     /// <summary>The entry preselected when the list loads.</summary>
     public int indexCharacter;
+    /// <summary>The name field that the create button without an argument reads.</summary>
+    public InputField? NameInput;
 
     protected override void Start() => Setup();
 
@@ -91,6 +93,9 @@ public class CharacterCreatorCanvas : Component
         var manager = Velmar.characterManager;
         if (manager != null) manager.SelectCreateCharacter(index);
     }
+
+    /// <summary>Create button of content: click lists pass no objects, so the field is set here.</summary>
+    public void CreateCharacter() => CreateCharacter(NameInput);
 
     /// <summary>Create button: stores a new character named as typed, then back to the refreshed list.</summary>
     public void CreateCharacter(InputField? textName)
