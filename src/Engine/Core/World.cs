@@ -47,10 +47,11 @@ public interface IFrameRenderer
 /// <summary>Which world the facades reach, found as cheaply as the situation allows.</summary>
 internal static class Framing
 {
-    // The one live world of the process, or null while there is none or there are several
-    // (tests in parallel): read without a thread-local, so a program with one world pays
-    // nothing on the frame path for the isolation that parallel tests need.
+    // The one live world of the process, or null while there is none or there are several:
+    // read without a thread-local, so a program with one world pays nothing on the frame path
+    // for the isolation that parallel tests need. Never set in a process that isolates flows.
     internal static World? Solo;
+    internal static volatile bool Isolated;
 
     // The world running a frame (or a scene load) on this thread.
     [ThreadStatic] internal static World? World;
@@ -63,7 +64,7 @@ internal static class Framing
         lock (gate)
         {
             live++;
-            Solo = live == 1 ? world : null;
+            Solo = live == 1 && !Isolated ? world : null;
         }
     }
 
@@ -93,7 +94,7 @@ internal static class Framing
 /// <remarks>
 /// The current world belongs to the flow of control that made it (an async-local): tests running
 /// in parallel each see their own. While a world runs a frame it is current on that thread. While
-/// it is the only world of the process, it is current everywhere.
+/// it is the only world of the process, it is current everywhere (unless <see cref="IsolateFlows"/>).
 /// </remarks>
 public sealed class World
 {
@@ -116,6 +117,21 @@ public sealed class World
     public static World? CurrentOrNull => Framing.Solo ?? Framing.World ?? flowCurrent.Value;
 
     /// <summary>
+    /// Set at start by a process that runs several worlds at once (test runners): each world is
+    /// then current only in its own flow of control, even while it is the only one. Otherwise
+    /// the only world of the process is current on every thread.
+    /// </summary>
+    public static bool IsolateFlows
+    {
+        get => Framing.Isolated;
+        set
+        {
+            Framing.Isolated = value;
+            if (value) Framing.Solo = null;
+        }
+    }
+
+    /// <summary>
     /// Raised when a new world becomes current, before anything runs in it: registries that live
     /// outside the world start clean here.
     /// </summary>
@@ -124,7 +140,8 @@ public sealed class World
     /// <summary>Ends the current world and starts a fresh one with its own clock.</summary>
     public static World CreateNew(ISceneSource? source = null)
     {
-        CurrentOrNull?.Shutdown();
+        // Only this flow's own world ends: another flow's (a test beside this one) runs on.
+        flowCurrent.Value?.Shutdown();
         var world = new World(source);
         Framing.Born(world);
         flowCurrent.Value = world;
@@ -766,7 +783,7 @@ public sealed class World
     /// <summary>Ends the current world: its engine layers (audio device, physics) shut down.</summary>
     public static void End()
     {
-        CurrentOrNull?.Shutdown();
+        flowCurrent.Value?.Shutdown();
         flowCurrent.Value = null;
     }
 

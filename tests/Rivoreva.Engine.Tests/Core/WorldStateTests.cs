@@ -36,6 +36,16 @@ public class WorldStateTests
             .Concat(sorted.Select(o => $"late {o}")), seen);
     }
 
+    [Fact]
+    public void The_engines_own_systems_take_their_places()
+    {
+        var world = World.CreateNew();
+        IEngineSystem audio = AudioSystem.Of(world), animation = AnimationSystem.Of(world), physics = PhysicsWorld.Current;
+        Assert.Equal(
+            (EngineSystemOrder.Physics, EngineSystemOrder.Animation, EngineSystemOrder.Audio),
+            (physics.Order, animation.Order, audio.Order));
+    }
+
     private sealed class OrderedB(EngineSystemOrder order, List<string> seen) : IEngineSystem
     {
         private readonly Ordered inner = new(order, seen);
@@ -54,25 +64,17 @@ public class WorldStateTests
         public void LateFrame() => inner.LateFrame();
     }
 
-    private static void Run(Action action)
-    {
-        var t = new Thread(() => action());
-        t.Start();
-        t.Join();
-    }
-
     [Fact]
     public void Without_a_world_the_engine_says_to_create_one()
     {
         InvalidOperationException? caught = null;
-        // Threads that inherit nothing from this test's flow: two that make a world each (the only
-        // world of a process is current everywhere; these two make sure there are several), and
-        // one that makes none.
+        World.CreateNew();
+        // A thread that inherits nothing from this test's flow has no world.
         using (ExecutionContext.SuppressFlow())
         {
-            Run(() => World.CreateNew());
-            Run(() => World.CreateNew());
-            Run(() => caught = Assert.Throws<InvalidOperationException>(() => Time.GameTime));
+            var t = new Thread(() => caught = Assert.Throws<InvalidOperationException>(() => Time.GameTime));
+            t.Start();
+            t.Join();
         }
         Assert.NotNull(caught);
         Assert.Contains("World.CreateNew", caught!.Message);
