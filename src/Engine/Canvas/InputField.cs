@@ -63,11 +63,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (enter >= 0) EndEdit();
     }
 
-    internal void EndEdit()
-    {
-        DeactivateInputField();
-        OnEndEdit.Invoke(Text ?? "", this);
-    }
+    /// <summary>Gives the keyboard back; losing it ends the edit (<see cref="OnEndEdit"/>).</summary>
+    internal void EndEdit() => DeactivateInputField();
 
     internal override void UpdateVisuals(bool groupsAllow)
     {
