@@ -1,24 +1,54 @@
+using System.Runtime.CompilerServices;
+
 namespace Rivoreva.Engine;
 
 /// <summary>The clock of one world: game, unscaled and physics time, frame count and scale.</summary>
 public sealed class Clock
 {
     internal float frameDelta;
-    internal bool inFixedStep;
+    private bool inFixedStep;
+    private float fixedDeltaTime = 0.02f;
+    // What DeltaTime answers now: the frame's length, or the step's inside a physics step.
+    private float delta;
     private readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public float GameTime { get; internal set; }
-    public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+
+    public float DeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => delta;
+    }
+
     public float UnscaledTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
     public float FixedTime { get; internal set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            fixedDeltaTime = value;
+            if (inFixedStep) delta = value;
+        }
+    }
+
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; internal set; }
     public float RealtimeSinceStartup => (float)System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
     public int TargetFrameRate { get; set; } = 60;
-    public bool InFixedStep => inFixedStep;
+
+    public bool InFixedStep
+    {
+        get => inFixedStep;
+        internal set
+        {
+            inFixedStep = value;
+            delta = value ? fixedDeltaTime : frameDelta;
+        }
+    }
 
     /// <summary>Moves the clock on by one frame of <paramref name="dt"/> unscaled seconds.</summary>
     internal void Advance(float dt)
@@ -28,18 +58,31 @@ public sealed class Clock
         UnscaledTime += dt;
         frameDelta = MathF.Min(dt, MaximumDeltaTime) * TimeScale;
         GameTime += frameDelta;
+        if (!inFixedStep) delta = frameDelta;
     }
 }
 
 /// <summary>Game clock of the current world. Inside a physics step DeltaTime is the step length.</summary>
 public static class Time
 {
-    private static Clock C => World.Current.Clock;
+    private static Clock C
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => World.Current.Clock;
+    }
 
     /// <summary>Seconds of game time since start (scaled).</summary>
-    public static float GameTime => C.GameTime;
+    public static float GameTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => C.GameTime;
+    }
     /// <summary>Length of this frame in game seconds; the physics step inside FixedUpdate.</summary>
-    public static float DeltaTime => C.DeltaTime;
+    public static float DeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => C.DeltaTime;
+    }
     public static float UnscaledTime => C.UnscaledTime;
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     public static float FixedTime => C.FixedTime;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rivoreva.Engine;
 
 /// <summary>
@@ -42,26 +44,92 @@ public interface IFrameRenderer
     void EndInterface(World world);
 }
 
+/// <summary>Which world the facades reach, found as cheaply as the situation allows.</summary>
+internal static class Framing
+{
+    // The one live world of the process, or null while there is none or there are several:
+    // read without a thread-local, so a program with one world pays nothing on the frame path
+    // for the isolation that parallel tests need. Never set in a process that isolates flows.
+    internal static World? Solo;
+    internal static volatile bool Isolated;
+
+    // The world running a frame (or a scene load) on this thread.
+    [ThreadStatic] internal static World? World;
+
+    private static readonly object gate = new();
+    private static int live;
+
+    internal static void Born(World world)
+    {
+        lock (gate)
+        {
+            live++;
+            Solo = live == 1 && !Isolated ? world : null;
+        }
+    }
+
+    internal static void Ended(World world)
+    {
+        lock (gate)
+        {
+            live--;
+            if (ReferenceEquals(Solo, world)) Solo = null;
+        }
+    }
+
+    internal static World? Enter(World world)
+    {
+        var outer = World;
+        World = world;
+        return outer;
+    }
+
+    internal static void Leave(World? outer) => World = outer;
+}
+
 /// <summary>
 /// The running engine: every live object, the frame loop, scene switching and destruction, and
 /// the state of a run (clock, input, interface, screen, quit flag) that the static facades read.
 /// </summary>
 /// <remarks>
 /// The current world belongs to the flow of control that made it (an async-local): tests running
-/// in parallel each see their own. While a world runs a frame it is current on that thread.
+/// in parallel each see their own. While a world runs a frame it is current on that thread. While
+/// it is the only world of the process, it is current everywhere (unless <see cref="IsolateFlows"/>).
 /// </remarks>
 public sealed class World
 {
     private static readonly AsyncLocal<World?> flowCurrent = new();
-    [ThreadStatic] private static World? framing;
 
     /// <summary>The running world; there is none until <see cref="CreateNew"/> makes one.</summary>
     public static World Current
-        => framing ?? flowCurrent.Value
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Framing.Solo ?? Framing.World ?? FlowCurrent();
+    }
+
+    // Kept out of line so the getter above stays small enough to inline on the frame path.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World FlowCurrent()
+        => flowCurrent.Value
             ?? throw new InvalidOperationException("No world is running: create one with World.CreateNew() before using the engine.");
 
     /// <summary>The running world, or null when there is none.</summary>
-    public static World? CurrentOrNull => framing ?? flowCurrent.Value;
+    public static World? CurrentOrNull => Framing.Solo ?? Framing.World ?? flowCurrent.Value;
+
+    /// <summary>
+    /// Set at start by a process that runs several worlds at once (test runners): each world is
+    /// then current only in its own flow of control, even while it is the only one. Otherwise
+    /// the only world of the process is current on every thread.
+    /// </summary>
+    public static bool IsolateFlows
+    {
+        get => Framing.Isolated;
+        set
+        {
+            Framing.Isolated = value;
+            if (value) Framing.Solo = null;
+        }
+    }
 
     /// <summary>
     /// Raised when a new world becomes current, before anything runs in it: registries that live
@@ -72,8 +140,10 @@ public sealed class World
     /// <summary>Ends the current world and starts a fresh one with its own clock.</summary>
     public static World CreateNew(ISceneSource? source = null)
     {
-        CurrentOrNull?.Shutdown();
+        // Only this flow's own world ends: another flow's (a test beside this one) runs on.
+        flowCurrent.Value?.Shutdown();
         var world = new World(source);
+        Framing.Born(world);
         flowCurrent.Value = world;
         Created?.Invoke(world);
         return world;
@@ -299,15 +369,14 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
     public void Frame(float dt, IFrameRenderer? renderer = null)
     {
-        var outer = framing;
-        framing = this;
+        var outer = Framing.Enter(this);
         try
         {
             RunFrame(dt, renderer);
         }
         finally
         {
-            framing = outer;
+            Framing.Leave(outer);
         }
     }
 
@@ -391,7 +460,7 @@ public sealed class World
 
     private void FixedStep(float step)
     {
-        Clock.inFixedStep = true;
+        Clock.InFixedStep = true;
         Clock.FixedTime += step;
         try
         {
@@ -402,7 +471,7 @@ public sealed class World
         }
         finally
         {
-            Clock.inFixedStep = false;
+            Clock.InFixedStep = false;
         }
     }
 
@@ -537,8 +606,7 @@ public sealed class World
     /// <summary>Switches to a scene now (tests, start-up). False and the old scene kept on failure.</summary>
     public bool LoadSceneNow(string name)
     {
-        var outer = framing;
-        framing = this;
+        var outer = Framing.Enter(this);
         try
         {
             PendingScene = name;
@@ -546,7 +614,7 @@ public sealed class World
         }
         finally
         {
-            framing = outer;
+            Framing.Leave(outer);
         }
     }
 
@@ -715,7 +783,7 @@ public sealed class World
     /// <summary>Ends the current world: its engine layers (audio device, physics) shut down.</summary>
     public static void End()
     {
-        CurrentOrNull?.Shutdown();
+        flowCurrent.Value?.Shutdown();
         flowCurrent.Value = null;
     }
 
@@ -723,15 +791,15 @@ public sealed class World
     {
         if (shutDown) return;
         shutDown = true;
-        var outer = framing;
-        framing = this;
+        Framing.Ended(this);
+        var outer = Framing.Enter(this);
         try
         {
             EndEverything();
         }
         finally
         {
-            framing = outer;
+            Framing.Leave(outer);
         }
     }
 

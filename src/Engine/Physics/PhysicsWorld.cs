@@ -25,6 +25,8 @@ namespace Rivoreva.Engine;
 /// </remarks>
 public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 {
+    EngineSystemOrder IEngineSystem.Order => EngineSystemOrder.Physics;
+
     // Per thread: worlds of parallel tests each keep their own pair.
     [ThreadStatic] private static World? cachedOwner;
     [ThreadStatic] private static PhysicsWorld? cached;

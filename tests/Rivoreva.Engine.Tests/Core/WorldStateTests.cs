@@ -36,6 +36,16 @@ public class WorldStateTests
             .Concat(sorted.Select(o => $"late {o}")), seen);
     }
 
+    [Fact]
+    public void The_engines_own_systems_take_their_places()
+    {
+        var world = World.CreateNew();
+        IEngineSystem audio = AudioSystem.Of(world), animation = AnimationSystem.Of(world), physics = PhysicsWorld.Current;
+        Assert.Equal(
+            (EngineSystemOrder.Physics, EngineSystemOrder.Animation, EngineSystemOrder.Audio),
+            (physics.Order, animation.Order, audio.Order));
+    }
+
     private sealed class OrderedB(EngineSystemOrder order, List<string> seen) : IEngineSystem
     {
         private readonly Ordered inner = new(order, seen);
@@ -58,6 +68,7 @@ public class WorldStateTests
     public void Without_a_world_the_engine_says_to_create_one()
     {
         InvalidOperationException? caught = null;
+        World.CreateNew();
         // A thread that inherits nothing from this test's flow has no world.
         using (ExecutionContext.SuppressFlow())
         {

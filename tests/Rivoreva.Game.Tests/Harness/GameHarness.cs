@@ -121,6 +121,6 @@ public sealed class GameHarness : IDisposable
     {
         Log.Written -= OnLog;
         // The world's engine layers (physics, audio) let go of what they hold.
-        if (ReferenceEquals(World.CurrentOrNull, World)) World.End();
+        if (ReferenceEquals(Engine.World.CurrentOrNull, World)) Engine.World.End();
     }
 }
