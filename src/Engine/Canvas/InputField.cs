@@ -78,7 +78,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         if (TextComponent.Alive())
         {
-            bool caret = focused && ((int)(Time.RealtimeSinceStartup * 2f) & 1) == 0;
+            // Blinks on the run's own clock, so a run with a fixed frame time looks the same each time.
+            bool caret = focused && ((int)(Time.UnscaledTime * 2f) & 1) == 0;
             TextComponent!.Value = caret ? shownCaret : text;
             TextComponent.RichText = false;
         }

@@ -46,6 +46,8 @@ public class LayoutTests
         var panel = rig.Element("Panel", null, new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(400, 200));
         // The child fills the panel's right half.
         var child = rig.Element("Half", panel, new(.5f, 0), new(1, 1), Vector2.Zero, Vector2.Zero);
+        // Sizes are known before the first drawing (lists are built from them at start-up).
+        Assert.Equal(new Vector2(200, 200), child.GetComponent<RectTransform>()!.Rect.Size);
         rig.Frame();
         AssertRect(new Rect(440, 260, 400, 200), panel.GetComponent<RectTransform>()!.ScreenRect);
         AssertRect(new Rect(640, 260, 200, 200), child.GetComponent<RectTransform>()!.ScreenRect);
