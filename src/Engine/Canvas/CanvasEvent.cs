@@ -37,7 +37,7 @@ public class CanvasEvent
     public List<PersistentCall> Calls = new();
 
     [NonSerialized] private readonly List<Action> listeners = new();
-    [NonSerialized] private Action?[]? resolved;
+    [NonSerialized] private ResolvedCall[]? resolved;
     [NonSerialized] private Action[] running = Array.Empty<Action>();
 
     public int ListenerCount => listeners.Count;
@@ -53,8 +53,8 @@ public class CanvasEvent
     {
         if (Calls.Count > 0)
         {
-            resolved ??= PersistentCalls.Resolve(Calls, owner, null, null);
-            for (int i = 0; i < resolved.Length; i++) PersistentCalls.Run(resolved[i], Calls[i]);
+            resolved ??= PersistentCalls.Resolve(Calls, owner, null);
+            for (int i = 0; i < resolved.Length; i++) PersistentCalls.Run(resolved[i]);
         }
         if (listeners.Count == 0) return;
         // A listener may add or remove listeners: run a snapshot (kept, so a steady list allocates nothing).
@@ -84,8 +84,7 @@ public class CanvasEvent<T>
     public List<PersistentCall> Calls = new();
 
     [NonSerialized] private readonly List<Action<T>> listeners = new();
-    [NonSerialized] private Action?[]? resolved;
-    [NonSerialized] private Action<T>?[]? dynamic;
+    [NonSerialized] private ResolvedCall[]? resolved;
     [NonSerialized] private Action<T>[] running = Array.Empty<Action<T>>();
 
     public int ListenerCount => listeners.Count;
@@ -100,15 +99,11 @@ public class CanvasEvent<T>
     {
         if (Calls.Count > 0)
         {
-            if (resolved is null)
-            {
-                dynamic = new Action<T>?[Calls.Count];
-                resolved = PersistentCalls.Resolve(Calls, owner, typeof(T), (i, d) => dynamic[i] = (Action<T>)d);
-            }
+            resolved ??= PersistentCalls.Resolve(Calls, owner, typeof(T));
             for (int i = 0; i < resolved.Length; i++)
             {
-                if (dynamic![i] is { } dyn) PersistentCalls.Run(dyn, value, Calls[i]);
-                else PersistentCalls.Run(resolved[i], Calls[i]);
+                if (resolved[i].WithValue is Action<T> dyn) PersistentCalls.Run(resolved[i], dyn, value);
+                else PersistentCalls.Run(resolved[i]);
             }
         }
         if (listeners.Count == 0) return;
@@ -133,16 +128,16 @@ public class CanvasEvent<T>
 /// <summary>Turns content calls into delegates once; afterwards a call is a plain delegate call.</summary>
 internal static class PersistentCalls
 {
-    internal static Action?[] Resolve(List<PersistentCall> calls, Component? owner, Type? valueType, Action<int, Delegate>? setDynamic)
+    internal static ResolvedCall[] Resolve(List<PersistentCall> calls, Component? owner, Type? valueType)
     {
-        var result = new Action?[calls.Count];
+        var result = new ResolvedCall[calls.Count];
         for (int i = 0; i < calls.Count; i++)
         {
             var call = calls[i];
             if (call is null || string.IsNullOrEmpty(call.Method)) continue;
             try
             {
-                result[i] = ResolveOne(call, owner, valueType, i, setDynamic, out string? error);
+                result[i] = ResolveOne(call, owner, valueType, out string? error);
                 if (error is not null) Log.Error($"Click list of '{owner?.Name}': {error}");
             }
             catch (Exception ex)
@@ -153,14 +148,14 @@ internal static class PersistentCalls
         return result;
     }
 
-    private static Action? ResolveOne(PersistentCall call, Component? owner, Type? valueType, int index, Action<int, Delegate>? setDynamic, out string? error)
+    private static ResolvedCall ResolveOne(PersistentCall call, Component? owner, Type? valueType, out string? error)
     {
         error = null;
         var target = call.Target.Alive() ? call.Target : owner?.GameObject;
         if (target is null)
         {
             error = $"the call '{call.Method}' has no target object";
-            return null;
+            return default;
         }
         foreach (var c in target.Components)
         {
@@ -170,21 +165,18 @@ internal static class PersistentCalls
             foreach (var m in Candidates(type, call.Method))
             {
                 var ps = m.GetParameters();
-                if (ps.Length == 0) return Bind0(c, m);
+                if (ps.Length == 0) return new ResolvedCall(c, call.Method, Bind0(c, m), null);
                 if (ps.Length != 1) continue;
                 var pt = ps[0].ParameterType;
-                if (call.Argument.Length == 0 && valueType is not null && pt == valueType && setDynamic is not null)
-                {
-                    setDynamic(index, Bind1(c, m, pt));
-                    return null;
-                }
-                if (TryConvert(call.Argument, pt, out var arg)) return BindFixed(c, m, pt, arg);
+                if (call.Argument.Length == 0 && valueType is not null && pt == valueType)
+                    return new ResolvedCall(c, call.Method, null, Bind1(c, m, pt));
+                if (TryConvert(call.Argument, pt, out var arg)) return new ResolvedCall(c, call.Method, BindFixed(c, m, pt, arg), null);
             }
         }
         error = call.Component.Length > 0
             ? $"'{target.Name}' has no component '{call.Component}' with a method '{call.Method}' taking no argument or '{call.Argument}'"
             : $"no component of '{target.Name}' has a method '{call.Method}' taking no argument or '{call.Argument}'";
-        return null;
+        return default;
     }
 
     private static IEnumerable<MethodInfo> Candidates(Type type, string name)
@@ -235,30 +227,32 @@ internal static class PersistentCalls
 
     private static Action Fix<TA>(Action<TA> f, TA value) => () => f(value);
 
-    internal static void Run(Action? a, PersistentCall call)
+    internal static void Run(in ResolvedCall r)
     {
-        if (a is null) return;
-        if (a.Target is EngineObject { IsDestroyed: true }) return;
+        if (r.Call is null || r.Target.IsDestroyed) return;
         try
         {
-            a();
+            r.Call();
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"canvas call '{call.Method}'");
+            Log.Exception(ex, $"canvas call '{r.Method}' on '{r.Target.Name}'");
         }
     }
 
-    internal static void Run<T>(Action<T> a, T value, PersistentCall call)
+    internal static void Run<T>(in ResolvedCall r, Action<T> call, T value)
     {
-        if (a.Target is EngineObject { IsDestroyed: true }) return;
+        if (r.Target.IsDestroyed) return;
         try
         {
-            a(value);
+            call(value);
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"canvas call '{call.Method}'");
+            Log.Exception(ex, $"canvas call '{r.Method}' on '{r.Target.Name}'");
         }
     }
 }
+
+/// <summary>A content call made into a delegate: a fixed call, or one that takes the list's value.</summary>
+internal readonly record struct ResolvedCall(Component Target, string Method, Action? Call, Delegate? WithValue);

@@ -40,6 +40,12 @@ public sealed partial class EventSystem
     }
 
     /// <summary>
+    /// True when the pointer is over a canvas element that takes pointer hits (false in a world
+    /// without canvases): gameplay ignores clicks there.
+    /// </summary>
+    public static bool PointerOverCanvas => CurrentOrNull?.IsPointerOverGameObject() ?? false;
+
+    /// <summary>
     /// True when the pointer is over a canvas element that takes pointer hits, as drawn in the
     /// last frame: gameplay ignores clicks there.
     /// </summary>

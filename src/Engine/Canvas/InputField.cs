@@ -63,11 +63,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (enter >= 0) EndEdit();
     }
 
-    internal void EndEdit()
-    {
-        DeactivateInputField();
-        OnEndEdit.Invoke(Text ?? "", this);
-    }
+    /// <summary>Gives the keyboard back; losing it ends the edit (<see cref="OnEndEdit"/>).</summary>
+    internal void EndEdit() => DeactivateInputField();
 
     internal override void UpdateVisuals(bool groupsAllow)
     {
@@ -81,7 +78,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         if (TextComponent.Alive())
         {
-            bool caret = focused && ((int)(Time.RealtimeSinceStartup * 2f) & 1) == 0;
+            // Blinks on the run's own clock, so a run with a fixed frame time looks the same each time.
+            bool caret = focused && ((int)(Time.UnscaledTime * 2f) & 1) == 0;
             TextComponent!.Value = caret ? shownCaret : text;
             TextComponent.RichText = false;
         }

@@ -45,14 +45,30 @@ public sealed class RectTransform : Component
     /// <summary>The canvas this rectangle was last laid out in.</summary>
     internal Canvas? LastCanvas;
 
-    /// <summary>The rectangle in its own space, relative to the pivot (x, y of the lower-left corner; width, height).</summary>
+    /// <summary>
+    /// The rectangle in its own space, relative to the pivot (x, y of the lower-left corner; width,
+    /// height), from the current fields: right after a change, and before the element was ever
+    /// drawn (then from the parents' rectangles, or the canvas, as they stand).
+    /// </summary>
     public Rect Rect
     {
         get
         {
-            var size = LocalMax - LocalMin;
+            var size = ParentSpan() * (AnchorMax - AnchorMin) + SizeDelta;
             return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         }
+    }
+
+    private Vector2 ParentSpan()
+    {
+        if (laidOut) return lastParentMax - lastParentMin;
+        var parent = Transform.Parent;
+        if (parent is null) return LocalMax - LocalMin;
+        var prt = parent.GameObject.GetComponent<RectTransform>();
+        if (prt is null) return Vector2.Zero;
+        if (parent.GameObject.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas)
+            return canvas.ScreenWidth > 0 ? canvas.Size : new Vector2(Screen.Width, Screen.Height) / canvas.ScaleFactorFor(Screen.Width, Screen.Height);
+        return prt.Rect.Size;
     }
 
     /// <summary>The rectangle in canvas units after scaling (lower-left origin).</summary>
