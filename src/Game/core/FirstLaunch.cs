@@ -18,8 +18,21 @@ public class FirstLaunch : Component
     public GameObject? slider2;
     public GameObject? slider3;
 
+    // Once per run: coming back to the menu from a level is no new launch.
+    private sealed class Shown
+    {
+        public bool Intro;
+    }
+
     protected override void Start()
     {
+        var shown = World.Current.GetService(static _ => new Shown());
+        if (shown.Intro && Prefs.HasKey(FirstLaunchKey))
+        {
+            Skip();
+            return;
+        }
+        shown.Intro = true;
         if (Prefs.HasKey(FirstLaunchKey))
         {
             if (skipper != null) skipper.SetActive(true);

@@ -26,6 +26,15 @@ public class GameMenu : Component
         Toggle = !Toggle;
     }
 
+    // While the menu is shown the system cursor is free to reach its buttons, whatever locked it
+    // for looking earlier in the frame.
+    protected override void LateUpdate()
+    {
+        if (!Toggle) return;
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
+    }
+
     /// <summary>The "Resume" button's place on a screen of this size.</summary>
     public static Rect ResumeRect(float width, float height) => new(width / 2f - 130f, height / 2f - 80f, 260f, 50f);
 

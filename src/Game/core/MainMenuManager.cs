@@ -24,6 +24,9 @@ public class MainMenuManager : PanelsManager
     protected override void Start()
     {
         Time.TargetFrameRate = MenuFrameRate;
+        // A level left the cursor locked for looking; the menu is worked with the pointer.
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
         characterCreator = FindObjectOfType<CharacterCreatorCanvas>();
         string last = Prefs.GetString(GameManager.StartSceneKey, "");
         if (!string.IsNullOrEmpty(last)) SceneStart = last;

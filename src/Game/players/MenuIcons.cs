@@ -5,7 +5,8 @@ namespace Rivoreva.Game;
 
 /// <summary>
 /// Pictures of the menu's lists, drawn by code and asked for by name like any texture: a level's
-/// view ("icon_level_playground") and a character's portrait ("icon_character_salary").
+/// view ("icon_level_playground"), a character's portrait ("icon_character_salary"), and the
+/// night-blue veil drawn behind the pause menu ("shade_night").
 /// </summary>
 public static class MenuIcons
 {
@@ -13,6 +14,7 @@ public static class MenuIcons
     {
         ["icon_level_playground"] = Playground,
         ["icon_character_salary"] = Salary,
+        ["shade_night"] = Shade,
     };
 
     private static int installed;
@@ -57,6 +59,9 @@ public static class MenuIcons
         p.Fill(44, 58, 52, 96, new Color(0.85f, 0.86f, 0.88f, 1f));
         p.Fill(46, 60, 50, 90, Lamp);
     });
+
+    /// <summary>A see-through night blue that dims the view behind a menu.</summary>
+    public static Texture Shade() => Paint(4, 4, p => p.Fill(0, 0, 4, 4, new Color(0.02f, 0.025f, 0.04f, 0.72f)));
 
     private sealed class Painter(Texture texture)
     {

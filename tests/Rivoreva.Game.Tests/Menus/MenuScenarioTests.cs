@@ -67,14 +67,23 @@ public class MenuScenarioTests
             Assert.Equal("Mira", player.UserName);
             Assert.Contains("Single player Load level playground", game.LogLines);
 
-            // Escape, Disconnect: back to the menu.
+            // Escape, Disconnect: back to the menu. The level locks the cursor for looking; the
+            // pause menu frees it, and the menu keeps it free.
+            Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
             game.Input.KeyPress(KeyCode.Escape);
             game.Frames(2);
             Assert.True(player.GetComponentInChildren<GameMenu>()!.Toggle);
+            Assert.Equal(CursorLockMode.None, Cursor.LockState);
             ClickAt(game, GameMenu.DisconnectRect(Screen.Width, Screen.Height).Center);
             Assert.True(game.RunUntil(() => game.SceneName == "mainmenu", 2f));
             game.Frames(2);
             Assert.Null(game.Find("Character_Salary(Clone)"));
+            Assert.Equal(CursorLockMode.None, Cursor.LockState);
+            // Back from a level is no new launch: no slides this time.
+            Assert.Null(game.Find($"{Intro}/Slide1"));
+            Assert.Null(game.Find($"{Intro}/Skip"));
+            Click(game, $"{Menu}/Main/SinglePlayer");
+            Assert.True(PageShown(game, "LoadCharacter"));
             Assert.Empty(game.Errors);
         }
 

@@ -57,4 +57,39 @@ public class MenuVisitsTests
         }
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_canvas_pause_page_resumes_and_disconnects_to_the_menu()
+    {
+        using var game = new GameHarness(Content());
+        game.Load("mainmenu").Frames();
+        var gm = Velmar.gameManager!;
+        gm.CreateGame("playground", false);
+        Velmar.characterManager!.SelectCreateCharacter(0);
+        Assert.True(Velmar.characterManager.CreateCharacter("Ivo"));
+        game.Do(() => gm.StartSinglePlayerGame("playground"));
+        Assert.True(game.RunUntil(() => game.Find("Character_Salary(Clone)") != null, 5f));
+
+        // The page as a HUD canvas holds it: opened, it answers the pointer.
+        var hud = new GameObject("Hud");
+        hud.AddComponent<Canvas>();
+        var page = EngineObject.Instantiate(Scenes.Template("InGameMenu")!, hud.Transform, false);
+        var panels = hud.AddComponent<PanelsManager>();
+        panels.Pages = new[] { page.GetComponent<PanelInstance>() };
+        panels.OpenPanel(panels.Pages[0]);
+        game.Run(0.5f);
+
+        // The HUD frees the cursor while one of its pages is open.
+        Cursor.LockState = CursorLockMode.None;
+        MouseLock.mouseLocked = false;
+        Click(game, "Hud/InGameMenu(Clone)/Resume");
+        Assert.True(MouseLock.mouseLocked);
+        Click(game, "Hud/InGameMenu(Clone)/Disconnect");
+        Assert.False(MouseLock.mouseLocked);
+        Assert.True(game.RunUntil(() => game.SceneName == "mainmenu", 2f));
+        game.Frames(2);
+        Assert.Equal(0, Named(game, "Character_Salary(Clone)"));
+        Assert.Equal(1, Count<GameManager>());
+        Assert.Empty(game.Errors);
+    }
 }
