@@ -5,7 +5,7 @@ namespace Rivoreva.Game;
 /// <summary>Back to the menu with nothing left over: every object that survives scene loads goes.</summary>
 public class MenuButton : Component
 {
-    public string menuSceneName = "mainmenu";
+    public string menuSceneName = ExitMenu.MenuScene;
 
     public void GoToMenu()
     {

@@ -5,7 +5,7 @@ namespace Rivoreva.Game;
 /// <summary>Forwards to another scene as soon as it starts.</summary>
 public class NextScene : Component
 {
-    public string SceneName = "mainmenu";
+    public string SceneName = ExitMenu.MenuScene;
 
     protected override void Start() => Scenes.Load(SceneName);
 }

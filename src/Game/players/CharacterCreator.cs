@@ -48,6 +48,7 @@ public class CharacterCreator : Component
     public float delta;
 
     private GuiStyle? nameStyle;
+    private GuiStyle? titleStyle;
     private GuiStyle? captionStyle;
     private GuiSkin? stylesOf;
 
@@ -208,7 +209,7 @@ public class CharacterCreator : Component
             GoTo(TemplatePage);
             return;
         }
-        Gui.Label(NameLabelRect(w, h, d), gameManage != null ? gameManage.UserName : "", NameStyle());
+        Gui.Label(NameLabelRect(w, h, d), gameManage != null ? gameManage.UserName : "", TitleStyle());
         if (Gui.Button(StartCreateRect(w, h, d), CreateText)) GoTo(TemplatePage);
         if (Gui.Button(StartCharactersRect(w, h, d), CharactersText))
         {
@@ -277,6 +278,8 @@ public class CharacterCreator : Component
         nameStyle = current.Label.Copy();
         nameStyle.FontSize = 25;
         nameStyle.Alignment = TextAnchor.MiddleLeft;
+        titleStyle = nameStyle.Copy();
+        titleStyle.Alignment = TextAnchor.MiddleCenter;
         captionStyle = current.Label.Copy();
         captionStyle.FontSize = 20;
         captionStyle.Alignment = TextAnchor.MiddleCenter;
@@ -286,6 +289,12 @@ public class CharacterCreator : Component
     {
         EnsureStyles();
         return nameStyle!;
+    }
+
+    private GuiStyle TitleStyle()
+    {
+        EnsureStyles();
+        return titleStyle!;
     }
 
     private GuiStyle CaptionStyle()

@@ -11,7 +11,6 @@ namespace Rivoreva.Game;
 public class CharacterCreatorCanvas : Component
 {
     public const string EnterWorldPage = "EnterWorld";
-    public const string LoadCharacterPage = "LoadCharacter";
 
     /// <summary>Badge template; carries a <see cref="CharacterBadge"/>.</summary>
     public RectTransform? CharacterBadgePrefab;
@@ -106,7 +105,7 @@ public class CharacterCreatorCanvas : Component
         Setup();
         StartCoroutine(LoadCharacters());
         var menu = FindObjectOfType<MainMenuManager>();
-        if (menu != null) menu.OpenPanelByNameNoPreviousSave(LoadCharacterPage);
+        if (menu != null) menu.OpenPanelByNameNoPreviousSave(MainMenuManager.LoadCharacterPage);
     }
 
     public void RemoveCharacter(int index)

@@ -105,6 +105,19 @@ public class MenuScenarioTests
             var badge = game.Get<CharacterBadge>("Mira");
             Assert.Equal(("Mira", 0), (badge.GUIName!.Value, badge.Index));
             Assert.NotNull(badge.GUIImage!.Texture);
+
+            // Deleting asks first; left unanswered, the question goes away.
+            string delete = $"{Menu}/LoadCharacter/BadgeView/Badges/Mira/Delete";
+            Click(game, delete);
+            Assert.Equal(CharacterBadge.ConfirmText, game.Find(delete + "/Label")!.GetComponent<Text>()!.Value);
+            game.Run(CharacterBadge.ConfirmSeconds + 0.5f);
+            Assert.Equal("Delete", game.Find(delete + "/Label")!.GetComponent<Text>()!.Value);
+            Assert.Single(Velmar.playerSave!.LoadAllCharacters());
+            Click(game, delete);
+            Click(game, delete);
+            Assert.Empty(Velmar.playerSave.LoadAllCharacters());
+            game.Frames();
+            Assert.Null(game.Find($"{Menu}/LoadCharacter/BadgeView/Badges/Mira"));
             Assert.Empty(game.Errors);
         }
     }
