@@ -111,8 +111,9 @@ public class CharacterCreator : Component
     public bool CreateCharacter()
     {
         if (gameManage == null || Save == null) return false;
-        string name = gameManage.UserName ?? "";
-        if (string.IsNullOrWhiteSpace(name)) return false;
+        string name = (gameManage.UserName ?? "").Trim();
+        if (name.Length == 0) return false;
+        gameManage.UserName = name;
         characterCreate.PlayerName = name;
         var result = Save.CreateCharacter(characterCreate);
         if (!result.IsSuccess) return false;

@@ -96,12 +96,17 @@ public class CharacterCreatorCanvas : Component
     /// <summary>Create button of content: click lists pass no objects, so the field is set here.</summary>
     public void CreateCharacter() => CreateCharacter(NameInput);
 
-    /// <summary>Create button: stores a new character named as typed, then back to the refreshed list.</summary>
+    /// <summary>
+    /// Create button: stores a new character named as typed (spaces around the name dropped; a
+    /// name of spaces only is no name), then back to the refreshed list with the field emptied.
+    /// </summary>
     public void CreateCharacter(InputField? textName)
     {
         var manager = Velmar.characterManager;
         if (manager == null || textName == null) return;
-        if (!manager.CreateCharacter(textName.Text)) return;
+        string name = (textName.Text ?? "").Trim();
+        if (name.Length == 0 || !manager.CreateCharacter(name)) return;
+        textName.SetTextWithoutNotify("");
         Setup();
         StartCoroutine(LoadCharacters());
         var menu = FindObjectOfType<MainMenuManager>();

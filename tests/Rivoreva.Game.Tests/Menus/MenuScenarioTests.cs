@@ -51,10 +51,17 @@ public class MenuScenarioTests
             Click(game, $"{Menu}/LoadCharacter/TemplateView/Row/CharacterPresetEntry(Clone)");
             Assert.True(PageShown(game, "NewCharacter"));
             Click(game, $"{Menu}/NewCharacter/NameField");
-            Type(game, "Mira");
+            // Spaces are no name: nothing is made and the page stays.
+            Type(game, "   ");
+            Click(game, $"{Menu}/NewCharacter/Create");
+            Assert.True(PageShown(game, "NewCharacter"));
+            Assert.Empty(Velmar.playerSave!.LoadAllCharacters());
+            Click(game, $"{Menu}/NewCharacter/NameField");
+            Type(game, "Mira ");
             Click(game, $"{Menu}/NewCharacter/Create");
             Assert.True(PageShown(game, "LoadCharacter"));
             Assert.NotNull(game.Find($"{Menu}/LoadCharacter/BadgeView/Badges/Mira"));
+            Assert.Equal("", game.World.Objects.First(o => o.Name == "NameField").GetComponent<InputField>()!.Text);
 
             Click(game, $"{Menu}/LoadCharacter/BadgeView/Badges/Mira");
             Assert.True(PageShown(game, "EnterWorld"));
