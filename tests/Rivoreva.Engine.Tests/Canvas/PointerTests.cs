@@ -151,3 +151,30 @@ public class PointerTests
         }
     }
 }
+
+public class TouchUnderCanvasTests
+{
+    [Fact]
+    public void A_press_on_a_canvas_element_does_not_grab_the_on_screen_look_pad_beneath()
+    {
+        var rig = new CanvasRig();
+        var touch = new GameObject("Touch").AddComponent<TouchControls>();
+        touch.Mode = TouchControlsMode.Always;
+        var panel = rig.Box("Panel", null, 700, 100, 300, 200); // in the look pad's half of the screen
+        rig.With<Image>(panel);
+        rig.Frame();
+
+        float Look()
+        {
+            rig.Press(800, 200);
+            rig.Step(s => { s.MovePointer(new Vector2(900, 200)); s.KeyDown(KeyCode.Mouse0); });
+            float x = Input.GetAxis("Mouse X touch");
+            rig.Release(900, 200);
+            return x;
+        }
+        Assert.Equal(0f, Look());
+        panel.SetActive(false);
+        rig.Frame();
+        Assert.NotEqual(0f, Look());
+    }
+}
