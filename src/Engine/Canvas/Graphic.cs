@@ -50,7 +50,24 @@ public sealed class Image : Graphic
     /// <summary>Keeps the picture's aspect, fitted inside the rectangle.</summary>
     public bool PreserveAspect;
 
+    /// <summary>A border drawn inside the rectangle's edge, canvas units; 0 for none.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = new(1f, 1f, 1f, 0.25f);
+
     internal override void Draw(in CanvasDrawContext ctx, Rect screen, Color tint)
+    {
+        DrawFill(ctx, screen, tint);
+        if (OutlineWidth <= 0f) return;
+        var o = OutlineColor * StateTint * tint;
+        if (o.A <= 0f) return;
+        float w = MathF.Min(OutlineWidth * ctx.Scale, MathF.Min(screen.Width, screen.Height) / 2f);
+        ctx.Rect(new Rect(screen.X, screen.Y, screen.Width, w), o);
+        ctx.Rect(new Rect(screen.X, screen.YMax - w, screen.Width, w), o);
+        ctx.Rect(new Rect(screen.X, screen.Y + w, w, screen.Height - 2 * w), o);
+        ctx.Rect(new Rect(screen.XMax - w, screen.Y + w, w, screen.Height - 2 * w), o);
+    }
+
+    private void DrawFill(in CanvasDrawContext ctx, Rect screen, Color tint)
     {
         var c = Color * StateTint * tint;
         if (c.A <= 0f) return;
@@ -101,6 +118,10 @@ public sealed class Text : Graphic
     public bool RichText = true;
     public bool WordWrap = true;
 
+    /// <summary>A copy drawn behind the text, offset by <see cref="ShadowOffset"/> (canvas units, y up); clear for none.</summary>
+    public Color ShadowColor = Color.Clear;
+    public Vector2 ShadowOffset = new(1.5f, -1.5f);
+
     private readonly GuiStyle style = new() { Background = Color.Clear, Padding = new RectOffset(0, 0, 0, 0) };
 
     public Text() => RaycastTarget = false;
@@ -125,6 +146,11 @@ public sealed class Text : Graphic
         style.TextColor = Color.White;
         style.RichText = RichText;
         style.WordWrap = WordWrap;
+        if (ShadowColor.A > 0f)
+        {
+            var shadow = ShadowColor * new Color(1f, 1f, 1f, c.A);
+            ctx.Text(screen.Offset(new Vector2(ShadowOffset.X, -ShadowOffset.Y) * ctx.Scale), Value, style, shadow);
+        }
         ctx.Text(screen, Value, style, c);
     }
 }
