@@ -141,6 +141,25 @@ public class PointerTests
         Assert.True(order.Count >= 2 && order[^1] > order[0]);
     }
 
+    [Fact]
+    public void A_canvas_under_the_immediate_mode_interface_leaves_presses_on_its_controls_to_them()
+    {
+        var rig = new CanvasRig();
+        rig.Canvas.AboveImmediateInterface = false;
+        var back = rig.Box("Backdrop", null, 0, 0, 1280, 720);
+        rig.With<Image>(back);
+        var button = rig.With<Button>(back);
+        int canvasClicks = 0;
+        button.OnClick.AddListener(() => canvasClicks++);
+        var host = new GameObject("Host").AddComponent<ImmediateButton>();
+        rig.Frame();
+        rig.Click(100, 100);   // on the immediate-mode button drawn over the backdrop
+        rig.Click(900, 650);   // on the backdrop only
+        Assert.Equal((1, 1), (host.Clicks, canvasClicks));
+        rig.Frame();
+        Assert.True(rig.Backend.Calls[0].Depth < 0); // the backdrop is drawn first, under the button
+    }
+
     private sealed class ImmediateButton : Component
     {
         public int Clicks;
