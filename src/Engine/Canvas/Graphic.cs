@@ -124,7 +124,30 @@ public sealed class Text : Graphic
 
     private readonly GuiStyle style = new() { Background = Color.Clear, Padding = new RectOffset(0, 0, 0, 0) };
 
+    // Whether the text needs wrapping at all, for the text, size and width it was last checked at:
+    // laying out wrapped text cuts it into words each frame, so text that fits is drawn unwrapped.
+    private string? wrapCheckedFor;
+    private int wrapCheckedSize;
+    private float wrapCheckedWidth;
+    private bool needsWrap;
+
     public Text() => RaycastTarget = false;
+
+    private bool NeedsWrap(int size, float width)
+    {
+        if (!ReferenceEquals(wrapCheckedFor, Value) || wrapCheckedSize != size || wrapCheckedWidth != width)
+        {
+            wrapCheckedFor = Value;
+            wrapCheckedSize = size;
+            wrapCheckedWidth = width;
+            var plain = RichText ? Engine.RichText.Strip(Value) : Value;
+            // Size tags change the measure, and words measured one by one run a little longer:
+            // only text well inside the width goes unwrapped.
+            needsWrap = (RichText && Value.Contains("<size", StringComparison.OrdinalIgnoreCase))
+                || Gui.MeasureText(plain, size).X > width * 0.97f;
+        }
+        return needsWrap;
+    }
 
     /// <summary>The size the text needs at its font size (canvas units), on one line unless it holds breaks.</summary>
     public Vector2 PreferredSize
@@ -145,7 +168,7 @@ public sealed class Text : Graphic
         style.FontSize = Math.Max(1, (int)MathF.Round(FontSize * ctx.Scale));
         style.TextColor = Color.White;
         style.RichText = RichText;
-        style.WordWrap = WordWrap;
+        style.WordWrap = WordWrap && NeedsWrap(style.FontSize, screen.Width);
         if (ShadowColor.A > 0f)
         {
             var shadow = ShadowColor * new Color(1f, 1f, 1f, c.A);
