@@ -62,9 +62,20 @@ public sealed partial class EventSystem
     {
         int frame = world.Clock.FrameCount;
         if (pointerCacheFrame == frame) return pointerCache;
-        pointerCache = Raycast(Input.PointerPosition);
+        var p = world.Input.Pointer;
+        pointerCache = Raycast(p);
+        // A canvas under the immediate-mode interface gives way to its controls drawn over it.
+        if (pointerCache.IsValid && !pointerCache.Canvas!.AboveImmediateInterface && ImmediateControlAt(p)) pointerCache = default;
         pointerCacheFrame = frame;
         return pointerCache;
+    }
+
+    private bool ImmediateControlAt(Vector2 p)
+    {
+        var hits = world.Gui.PreviousHits;
+        for (int i = 0; i < hits.Count; i++)
+            if (hits[i].Rect.Contains(p)) return true;
+        return false;
     }
 
     /// <summary>The topmost element at a screen point (top-left origin, as the interface draws).</summary>

@@ -50,7 +50,24 @@ public sealed class Image : Graphic
     /// <summary>Keeps the picture's aspect, fitted inside the rectangle.</summary>
     public bool PreserveAspect;
 
+    /// <summary>A border drawn inside the rectangle's edge, canvas units; 0 for none.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = new(1f, 1f, 1f, 0.25f);
+
     internal override void Draw(in CanvasDrawContext ctx, Rect screen, Color tint)
+    {
+        DrawFill(ctx, screen, tint);
+        if (OutlineWidth <= 0f) return;
+        var o = OutlineColor * StateTint * tint;
+        if (o.A <= 0f) return;
+        float w = MathF.Min(OutlineWidth * ctx.Scale, MathF.Min(screen.Width, screen.Height) / 2f);
+        ctx.Rect(new Rect(screen.X, screen.Y, screen.Width, w), o);
+        ctx.Rect(new Rect(screen.X, screen.YMax - w, screen.Width, w), o);
+        ctx.Rect(new Rect(screen.X, screen.Y + w, w, screen.Height - 2 * w), o);
+        ctx.Rect(new Rect(screen.XMax - w, screen.Y + w, w, screen.Height - 2 * w), o);
+    }
+
+    private void DrawFill(in CanvasDrawContext ctx, Rect screen, Color tint)
     {
         var c = Color * StateTint * tint;
         if (c.A <= 0f) return;
@@ -101,9 +118,36 @@ public sealed class Text : Graphic
     public bool RichText = true;
     public bool WordWrap = true;
 
+    /// <summary>A copy drawn behind the text, offset by <see cref="ShadowOffset"/> (canvas units, y up); clear for none.</summary>
+    public Color ShadowColor = Color.Clear;
+    public Vector2 ShadowOffset = new(1.5f, -1.5f);
+
     private readonly GuiStyle style = new() { Background = Color.Clear, Padding = new RectOffset(0, 0, 0, 0) };
 
+    // Whether the text needs wrapping at all, for the text, size and width it was last checked at:
+    // laying out wrapped text cuts it into words each frame, so text that fits is drawn unwrapped.
+    private string? wrapCheckedFor;
+    private int wrapCheckedSize;
+    private float wrapCheckedWidth;
+    private bool needsWrap;
+
     public Text() => RaycastTarget = false;
+
+    private bool NeedsWrap(int size, float width)
+    {
+        if (!ReferenceEquals(wrapCheckedFor, Value) || wrapCheckedSize != size || wrapCheckedWidth != width)
+        {
+            wrapCheckedFor = Value;
+            wrapCheckedSize = size;
+            wrapCheckedWidth = width;
+            var plain = RichText ? Engine.RichText.Strip(Value) : Value;
+            // Size tags change the measure, and words measured one by one run a little longer:
+            // only text well inside the width goes unwrapped.
+            needsWrap = (RichText && Value.Contains("<size", StringComparison.OrdinalIgnoreCase))
+                || Gui.MeasureText(plain, size).X > width * 0.97f;
+        }
+        return needsWrap;
+    }
 
     /// <summary>The size the text needs at its font size (canvas units), on one line unless it holds breaks.</summary>
     public Vector2 PreferredSize
@@ -124,7 +168,12 @@ public sealed class Text : Graphic
         style.FontSize = Math.Max(1, (int)MathF.Round(FontSize * ctx.Scale));
         style.TextColor = Color.White;
         style.RichText = RichText;
-        style.WordWrap = WordWrap;
+        style.WordWrap = WordWrap && NeedsWrap(style.FontSize, screen.Width);
+        if (ShadowColor.A > 0f)
+        {
+            var shadow = ShadowColor * new Color(1f, 1f, 1f, c.A);
+            ctx.Text(screen.Offset(new Vector2(ShadowOffset.X, -ShadowOffset.Y) * ctx.Scale), Value, style, shadow);
+        }
         ctx.Text(screen, Value, style, c);
     }
 }

@@ -32,7 +32,7 @@ public sealed class RectTransform : Component
 
     // Layout inputs of the last computation: when none changed the rectangle is kept.
     private Vector2 lastAnchorMin, lastAnchorMax, lastPivot, lastPos, lastSize, lastScale;
-    private CanvasMap lastParentMap;
+    private CanvasMap lastParentMap = CanvasMap.Identity;
     private Vector2 lastParentMin, lastParentMax;
     private bool laidOut;
 
@@ -40,7 +40,7 @@ public sealed class RectTransform : Component
     internal Vector2 LocalMin, LocalMax;
 
     /// <summary>Maps this element's unscaled space to canvas space (own scale about the pivot included).</summary>
-    internal CanvasMap Map;
+    internal CanvasMap Map = CanvasMap.Identity;
 
     /// <summary>The canvas this rectangle was last laid out in.</summary>
     internal Canvas? LastCanvas;
@@ -54,7 +54,14 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var size = ParentSpan() * (AnchorMax - AnchorMin) + SizeDelta;
+            Vector2 size;
+            if (GameObject.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas)
+            {
+                // A canvas's own rectangle is the screen in canvas units, whatever its fields say.
+                if (canvas.ScreenWidth == 0) canvas.UpdateScale(Screen.Width, Screen.Height);
+                size = canvas.Size;
+            }
+            else size = ParentSpan() * (AnchorMax - AnchorMin) + SizeDelta;
             return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         }
     }
@@ -76,6 +83,7 @@ public sealed class RectTransform : Component
     {
         get
         {
+            EnsureLayout();
             var a = Map.Apply(LocalMin);
             var b = Map.Apply(LocalMax);
             return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
@@ -87,7 +95,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var r = CanvasRect;
+            var r = CanvasRect; // lays the element out first when it was never drawn
             float s = LastCanvas?.ScaleFactor ?? 1f;
             float h = LastCanvas?.ScreenHeight ?? Screen.Height;
             return new Rect(r.X * s, h - r.YMax * s, r.Width * s, r.Height * s);
@@ -102,19 +110,67 @@ public sealed class RectTransform : Component
     {
         get
         {
+            EnsureLayout();
             float s = LastCanvas?.ScaleFactor ?? 1f;
             var p = LocalMin + (LocalMax - LocalMin) * Pivot;
             return lastParentMap.Apply(p) * s;
         }
         set
         {
-            float s = LastCanvas?.ScaleFactor ?? 1f;
+            if (!EnsureLayout()) return;
+            float s = LastCanvas!.ScaleFactor;
             var target = lastParentMap.Invert(value / s);
             var now = LocalMin + (LocalMax - LocalMin) * Pivot;
             AnchoredPosition += target - now;
-            LocalMin += target - now;
-            LocalMax += target - now;
+            Layout(LastCanvas, lastParentMap, lastParentMin, lastParentMax);
         }
+    }
+
+    /// <summary>
+    /// Lays out an element that was never drawn (made this frame, say) from its parents as they
+    /// stand, so its rectangle and position can be read and set at once. False outside any canvas.
+    /// </summary>
+    internal bool EnsureLayout()
+    {
+        if (laidOut && LastCanvas is not null) return true;
+        var parent = Transform.Parent;
+        if (parent is null || !SpaceOf(parent.GameObject, out var canvas, out var map, out var min, out var max)) return false;
+        Layout(canvas, map, min, max);
+        return true;
+    }
+
+    /// <summary>The space an object gives its children: its rectangle, or the canvas's for a canvas.</summary>
+    private static bool SpaceOf(GameObject go, out Canvas canvas, out CanvasMap map, out Vector2 min, out Vector2 max)
+    {
+        var c = go.GetComponent<Canvas>();
+        if (c is not null && c.IsRootCanvas)
+        {
+            if (c.ScreenWidth == 0) c.UpdateScale(Screen.Width, Screen.Height);
+            canvas = c;
+            map = CanvasMap.Identity;
+            min = Vector2.Zero;
+            max = c.Size;
+            return true;
+        }
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is not null)
+        {
+            canvas = null!;
+            map = default;
+            min = max = default;
+            if (!rt.EnsureLayout()) return false;
+            canvas = rt.LastCanvas!;
+            map = rt.Map;
+            min = rt.LocalMin;
+            max = rt.LocalMax;
+            return true;
+        }
+        var up = go.Transform.Parent;
+        if (up is not null) return SpaceOf(up.GameObject, out canvas, out map, out min, out max);
+        canvas = null!;
+        map = default;
+        min = max = default;
+        return false;
     }
 
     /// <summary>The rectangle's parent rectangle, or none for a canvas's root.</summary>
@@ -152,6 +208,7 @@ public sealed class RectTransform : Component
     /// <summary>True when a screen point (bottom-left origin) lies inside the drawn rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {
+        EnsureLayout();
         float s = LastCanvas?.ScaleFactor ?? 1f;
         return CanvasRect.Contains(screenPoint / s);
     }
@@ -159,6 +216,7 @@ public sealed class RectTransform : Component
     /// <summary>A screen point (bottom-left origin) in this rectangle's own space, relative to the pivot.</summary>
     public Vector2 ScreenPointToLocal(Vector2 screenPoint)
     {
+        EnsureLayout();
         float s = LastCanvas?.ScaleFactor ?? 1f;
         var p = Map.Invert(screenPoint / s);
         return p - (LocalMin + (LocalMax - LocalMin) * Pivot);
@@ -203,7 +261,7 @@ public sealed class RectTransform : Component
         lastParentMap = CanvasMap.Identity;
         lastParentMin = Vector2.Zero;
         lastParentMax = size;
-        laidOut = false;
+        laidOut = true;
     }
 }
 

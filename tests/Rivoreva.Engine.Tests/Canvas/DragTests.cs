@@ -74,6 +74,8 @@ public class DragTests
         Assert.Single(log);
         rig.Move(150, 130);              // past it, still over A: the drag begins, the icon appears under the pointer
         Assert.NotNull(drag.Icon);
+        // Placed under the pointer the moment it was made, before it was ever drawn.
+        Assert.Equal(new Vector2(150, 130), drag.Icon!.GetComponent<RectTransform>()!.ScreenRect.Center);
         rig.Move(250, 130);
         rig.Move(330, 132);
         rig.Release(330, 132);

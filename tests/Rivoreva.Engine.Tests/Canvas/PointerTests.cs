@@ -141,6 +141,25 @@ public class PointerTests
         Assert.True(order.Count >= 2 && order[^1] > order[0]);
     }
 
+    [Fact]
+    public void A_canvas_under_the_immediate_mode_interface_leaves_presses_on_its_controls_to_them()
+    {
+        var rig = new CanvasRig();
+        rig.Canvas.AboveImmediateInterface = false;
+        var back = rig.Box("Backdrop", null, 0, 0, 1280, 720);
+        rig.With<Image>(back);
+        var button = rig.With<Button>(back);
+        int canvasClicks = 0;
+        button.OnClick.AddListener(() => canvasClicks++);
+        var host = new GameObject("Host").AddComponent<ImmediateButton>();
+        rig.Frame();
+        rig.Click(100, 100);   // on the immediate-mode button drawn over the backdrop
+        rig.Click(900, 650);   // on the backdrop only
+        Assert.Equal((1, 1), (host.Clicks, canvasClicks));
+        rig.Frame();
+        Assert.True(rig.Backend.Calls[0].Depth < 0); // the backdrop is drawn first, under the button
+    }
+
     private sealed class ImmediateButton : Component
     {
         public int Clicks;
@@ -149,5 +168,32 @@ public class PointerTests
         {
             if (Engine.Gui.Button(new Rect(0, 0, 600, 600), "under")) Clicks++;
         }
+    }
+}
+
+public class TouchUnderCanvasTests
+{
+    [Fact]
+    public void A_press_on_a_canvas_element_does_not_grab_the_on_screen_look_pad_beneath()
+    {
+        var rig = new CanvasRig();
+        var touch = new GameObject("Touch").AddComponent<TouchControls>();
+        touch.Mode = TouchControlsMode.Always;
+        var panel = rig.Box("Panel", null, 700, 100, 300, 200); // in the look pad's half of the screen
+        rig.With<Image>(panel);
+        rig.Frame();
+
+        float Look()
+        {
+            rig.Press(800, 200);
+            rig.Step(s => { s.MovePointer(new Vector2(900, 200)); s.KeyDown(KeyCode.Mouse0); });
+            float x = Input.GetAxis("Mouse X touch");
+            rig.Release(900, 200);
+            return x;
+        }
+        Assert.Equal(0f, Look());
+        panel.SetActive(false);
+        rig.Frame();
+        Assert.NotEqual(0f, Look());
     }
 }
