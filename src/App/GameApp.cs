@@ -60,11 +60,14 @@ internal static class GameApp
             if (options.Seed is null) Log.Info($"Random seed {seed}");
 
             store = SqlitePrefsStore.Install(dataDir);
+            StartupTrace.Mark("store open");
 
             var source = content.Open(out string problem)
                 ?? throw new BadInputException($"no content: {problem}");
             var world = World.CreateNew(source);
+            StartupTrace.Mark("content open");
             LoadFirstScene(world, options);
+            StartupTrace.Mark("first scene loaded");
             if (options.Play is not null) PlayStart.StartPlay(world, options.Play);
 
             if (options.Headless && options.ScreenshotPath is not null)

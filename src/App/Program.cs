@@ -3,5 +3,8 @@ namespace Rivoreva.App;
 public static class Program
 {
     public static int Main(string[] args)
-        => GameApp.Run(args, Console.Out, Console.Error, ContentHookup.Create());
+    {
+        Engine.StartupTrace.Mark("main");
+        return GameApp.Run(args, Console.Out, Console.Error, ContentHookup.Create());
+    }
 }

@@ -25,6 +25,7 @@ internal sealed class WindowHost : IGameHost
             if (options.ScreenshotPath is not null) window!.Renderer.DynamicResolution = false;
             // Sound is a bonus: without a device the game runs silently with the same behaviour.
             AudioSystem.TryOpenDevice();
+            StartupTrace.Mark("audio device");
             int frames = 0;
             while (options.Frames < 0 || frames < options.Frames)
             {
@@ -47,6 +48,11 @@ internal sealed class WindowHost : IGameHost
                     return 1;
                 }
                 window.EndFrame();
+                if (frames == 0)
+                {
+                    StartupTrace.Mark("first frame shown");
+                    StartupTrace.ReportSpent();
+                }
                 frames++;
             }
             world.Quit();

@@ -106,9 +106,12 @@ public static class AudioSynth
             variant = n;
         }
         if (!makers.TryGetValue(baseName, out var make)) return null;
+        long began = StartupTrace.Begin();
         var s = new Synth(Seed(baseName) ^ (uint)(variant * 0x9E3779B9));
         float length = make(s, variant);
-        return new AudioClip(name, s.Finish(length, fadeEnds: !loops.Contains(baseName)), SampleRate);
+        var clip = new AudioClip(name, s.Finish(length, fadeEnds: !loops.Contains(baseName)), SampleRate);
+        StartupTrace.Spent("sound clip", began);
+        return clip;
     }
 
     private static uint Seed(string name)

@@ -64,6 +64,7 @@ public sealed partial class GameWindow : IDisposable
             var flags = RL.ConfigFlags.ResizableWindow;
             if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
             RL.Raylib.SetConfigFlags(flags);
+            StartupTrace.Mark("display checked");
             WindowOpenGuard.Watch();
             try
             {
@@ -87,7 +88,9 @@ public sealed partial class GameWindow : IDisposable
         // Escape opens the pause menu; only the window's close button ends the game.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(0);
+        StartupTrace.Mark("window open");
         window = new GameWindow(new RaylibRenderer());
+        StartupTrace.Mark("renderer made");
         SyncScreen(Input.State);
         error = "";
         return true;
