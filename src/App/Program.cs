@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Engine.StartupTrace.Mark("main");
+        Engine.StartupWarmup.Start();
         return GameApp.Run(args, Console.Out, Console.Error, ContentHookup.Create());
     }
 }
