@@ -31,6 +31,7 @@ internal sealed class WindowHost : IGameHost
             {
                 if (GameWindow.CloseRequested || HostSignals.StopRequested)
                 {
+                    if (MemoryReport.Enabled) Console.Error.WriteLine(MemoryReport.Line(frames));
                     world.Quit();
                     // A screenshot of an endless run is the frame shown when the window closed.
                     return options.ScreenshotPath is null ? 0 : FinalFrame(world, window!, options, 0f);
@@ -55,6 +56,7 @@ internal sealed class WindowHost : IGameHost
                 }
                 frames++;
             }
+            if (MemoryReport.Enabled) Console.Error.WriteLine(MemoryReport.Line(frames));
             world.Quit();
             return 0;
         }
