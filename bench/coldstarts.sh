@@ -5,6 +5,8 @@
 #
 #   bench/coldstarts.sh [N]        N starts in all (default 200)
 #   PARALLEL=3 bench/coldstarts.sh  three starts at a time (several X servers at once)
+#   SHARED=1                        every start on one X server of the script's own (with PARALLEL,
+#                                   several windows open and close on one display at once)
 #   NO_BUILD=1                      use the existing Release build
 #   BIN=PATH                        start this executable instead (implies nothing about building)
 #
@@ -16,12 +18,23 @@ PARALLEL=${PARALLEL:-1}
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 BIN=${BIN:-"$ROOT/src/App/bin/Release/net10.0/Rivoreva"}
 WORK=$(mktemp -d -t rivoreva-coldstarts.XXXXXX)
-trap 'stop_load; rm -rf "$WORK"' EXIT
+XVFB_PID=
+trap 'stop_load; [ -n "$XVFB_PID" ] && kill "$XVFB_PID"; rm -rf "$WORK"' EXIT
 
 if [ -z "${NO_BUILD:-}" ]; then
     dotnet build "$ROOT/src/App" -c Release -nologo -v q >/dev/null || { echo "build failed"; exit 2; }
 fi
 command -v xvfb-run >/dev/null || { echo "xvfb-run is needed (apt-get install xvfb xauth)"; exit 2; }
+X=(xvfb-run -a -s "-screen 0 1280x720x24")
+if [ -n "${SHARED:-}" ]; then
+    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & echo "pid $!")
+    num=
+    for _ in 1 2; do
+        read -r a b <&3
+        if [ "$a" = pid ]; then XVFB_PID=$b; else num=$a; fi
+    done
+    X=(env DISPLAY=":$num")
+fi
 
 LOAD_PIDS=()
 start_load() {
@@ -47,7 +60,7 @@ one_start() { # index
     args=${ARGSETS[$((i % ${#ARGSETS[@]}))]}
     mkdir -p "$d"
     # shellcheck disable=SC2086
-    xvfb-run -a -s "-screen 0 1280x720x24" "$BIN" --data-dir "$d" $args >"$d/out.txt" 2>&1
+    "${X[@]}" "$BIN" --data-dir "$d" $args >"$d/out.txt" 2>&1
     rc=$?
     echo "$i $rc $args" >>"$WORK/results"
     if [ "$rc" -ge 128 ]; then cp "$d/out.txt" "$WORK/crash-$i.txt"; fi

@@ -301,10 +301,10 @@ public static class TextureGenerator
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx);
         fy = fy * fy * (3 - 2 * fy);
-        int Wx(int v) => ((v % px) + px) % px;
-        int Wy(int v) => ((v % py) + py) % py;
-        float a = Hash01(Wx(x0), Wy(y0), seed), b = Hash01(Wx(x0 + 1), Wy(y0), seed);
-        float c = Hash01(Wx(x0), Wy(y0 + 1), seed), d = Hash01(Wx(x0 + 1), Wy(y0 + 1), seed);
+        int xa = ((x0 % px) + px) % px, ya = ((y0 % py) + py) % py;
+        int xb = xa + 1 == px ? 0 : xa + 1, yb = ya + 1 == py ? 0 : ya + 1;
+        float a = Hash01(xa, ya, seed), b = Hash01(xb, ya, seed);
+        float c = Hash01(xa, yb, seed), d = Hash01(xb, yb, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
