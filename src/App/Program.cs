@@ -6,6 +6,8 @@ public static class Program
     {
         Engine.StartupTrace.Mark("main");
         Engine.StartupWarmup.Start();
-        return GameApp.Run(args, Console.Out, Console.Error, ContentHookup.Create());
+        int code = GameApp.Run(args, Console.Out, Console.Error, ContentHookup.Create());
+        Engine.StartupTrace.Mark("shut down");
+        return code;
     }
 }
