@@ -40,6 +40,7 @@ internal static class GameApp
         }
 
         IPrefsStore? store = null;
+        IGameHost? host = null;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             // The first Ctrl+C ends the run at the next frame; a second one kills as usual.
@@ -59,7 +60,18 @@ internal static class GameApp
             GameRandom.InitState(seed);
             if (options.Seed is null) Log.Info($"Random seed {seed}");
 
-            store = SqlitePrefsStore.Install(dataDir);
+            // The window opens while the store opens on another thread: each takes a while and
+            // they share nothing. A window that cannot open is reported when the host runs.
+            host = ChooseHost(options);
+            var storeOpening = Task.Run(() => SqlitePrefsStore.Install(dataDir));
+            try
+            {
+                host.Open(options.Width, options.Height);
+            }
+            finally
+            {
+                store = storeOpening.GetAwaiter().GetResult();
+            }
             StartupTrace.Mark("store open");
 
             var source = content.Open(out string problem)
@@ -77,7 +89,7 @@ internal static class GameApp
 
             HostSignals.Reset();
             Console.CancelKeyPress += onCancel;
-            int code = ChooseHost(options).Run(world, hostOptions);
+            int code = host.Run(world, hostOptions);
             World.End();
             return code;
         }
@@ -94,6 +106,7 @@ internal static class GameApp
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            (host as IDisposable)?.Dispose();
             if (store is not null)
             {
                 Prefs.Store = new MemoryPrefsStore();

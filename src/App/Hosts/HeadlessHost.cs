@@ -11,6 +11,10 @@ internal sealed class HeadlessHost : IGameHost
 {
     public const float DefaultDt = 1f / 60f;
 
+    public void Open(int width, int height)
+    {
+    }
+
     public int Run(World world, HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);

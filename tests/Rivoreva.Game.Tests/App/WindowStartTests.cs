@@ -13,6 +13,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that opens a window on $DISPLAY; reported skipped where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display (run under xvfb-run)";
+    }
+}
+
 /// <summary>An X server of the test's own, on a free display number, stopped on dispose.</summary>
 internal sealed class XvfbDisplay : IDisposable
 {
@@ -95,5 +104,16 @@ public sealed class WindowStartTests : IDisposable
         using var reopened = SqlitePrefsStore.Open(dataDir);
         Assert.True(reopened.TryGet("kept", out var kept));
         Assert.Equal("yes", kept.Text);
+    }
+
+    [DisplayFact]
+    public void A_start_that_fails_after_the_window_opened_exits_2_and_closes_the_window()
+    {
+        using var lockHeld = DisplayLock.Take();
+        using var app = new AppRun();
+        // The window opens early, beside the store; the missing scene is found after it.
+        Assert.Equal(2, app.Run(new FakeContent("menu"), ["--data-dir", app.DataDir, "--scene", "nowhere", "--frames", "1"]));
+        Assert.StartsWith("rivoreva: the first scene 'nowhere' couldn't be loaded", app.Err, StringComparison.Ordinal);
+        Assert.False(Raylib_cs.Raylib.IsWindowReady(), "the window was left open");
     }
 }

@@ -17,13 +17,23 @@ public sealed partial class GameWindow : IDisposable
     private CursorLockMode? appliedLock;
     private bool? appliedVisible;
 
-    private GameWindow(RaylibRenderer renderer)
-    {
-        Renderer = renderer;
-        open = true;
-    }
+    private RaylibRenderer? renderer;
 
-    public RaylibRenderer Renderer { get; }
+    private GameWindow() => open = true;
+
+    /// <summary>Made on first use, so a window opened before the world exists draws for that world.</summary>
+    public RaylibRenderer Renderer
+    {
+        get
+        {
+            if (renderer is null)
+            {
+                renderer = new RaylibRenderer();
+                StartupTrace.Mark("renderer made");
+            }
+            return renderer;
+        }
+    }
 
     public int Width => RL.Raylib.GetScreenWidth();
     public int Height => RL.Raylib.GetScreenHeight();
@@ -89,8 +99,7 @@ public sealed partial class GameWindow : IDisposable
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(0);
         StartupTrace.Mark("window open");
-        window = new GameWindow(new RaylibRenderer());
-        StartupTrace.Mark("renderer made");
+        window = new GameWindow();
         SyncScreen(Input.State);
         error = "";
         return true;
@@ -242,7 +251,7 @@ public sealed partial class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
-        Renderer.Dispose();
+        renderer?.Dispose();
         RL.Raylib.CloseWindow();
     }
 
