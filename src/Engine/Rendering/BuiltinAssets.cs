@@ -43,7 +43,7 @@ public static class BuiltinAssets
         {
             long t = StartupTrace.Begin();
             var texture = make();
-            StartupTrace.Spent("texture " + name, t);
+            if (StartupTrace.Enabled) StartupTrace.Spent("texture " + name, t);
             return texture;
         }
         if (type.IsAssignableFrom(typeof(Material)))
