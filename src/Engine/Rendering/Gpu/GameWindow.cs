@@ -44,17 +44,32 @@ public sealed partial class GameWindow : IDisposable
             error = "no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run";
             return false;
         }
-        // raylib does not survive a display that fails to open, so ask the X server first.
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.CanOpenDisplay())
+        // raylib does not survive a display that fails to open, so ask the X server first. The
+        // probe stays connected until raylib has its own connection: an X server resets itself
+        // when its last client leaves and refuses connections meanwhile, so closing the probe
+        // first would leave raylib a window of time in which it fails (and crashes).
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            error = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run with --headless, or under xvfb-run";
-            return false;
+            probe = X11.OpenDisplay();
+            if (probe == IntPtr.Zero)
+            {
+                error = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run with --headless, or under xvfb-run";
+                return false;
+            }
         }
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        var flags = RL.ConfigFlags.ResizableWindow;
-        if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
-        RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), title);
+        try
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            var flags = RL.ConfigFlags.ResizableWindow;
+            if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
+            RL.Raylib.SetConfigFlags(flags);
+            RL.Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), title);
+        }
+        finally
+        {
+            X11.CloseDisplay(probe);
+        }
         if (!RL.Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no display or no OpenGL 3.3 driver)";
@@ -228,23 +243,34 @@ public sealed partial class GameWindow : IDisposable
         [LibraryImport("libX11.so.6")]
         private static partial int XCloseDisplay(IntPtr display);
 
-        public static bool CanOpenDisplay()
+        /// <summary>
+        /// A connection to the display, or zero. Tries again for a moment: a server that is
+        /// resetting (its last client, say a window closed just before, has left) refuses briefly.
+        /// </summary>
+        public static IntPtr OpenDisplay()
         {
             try
             {
-                var d = XOpenDisplay(null);
-                if (d == IntPtr.Zero) return false;
-                XCloseDisplay(d);
-                return true;
+                for (int attempt = 0; ; attempt++)
+                {
+                    var d = XOpenDisplay(null);
+                    if (d != IntPtr.Zero || attempt >= 10) return d;
+                    Thread.Sleep(50);
+                }
             }
             catch (DllNotFoundException)
             {
-                return false;
+                return IntPtr.Zero;
             }
             catch (EntryPointNotFoundException)
             {
-                return false;
+                return IntPtr.Zero;
             }
+        }
+
+        public static void CloseDisplay(IntPtr display)
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
         }
     }
 }
