@@ -37,6 +37,16 @@ public class DeathMatchMod : Component
         if (players != null && players.playingCharacter == null) MouseLock.mouseLocked = false;
     }
 
+    // While the team cards are up the system cursor is free to reach them, whatever locked it for
+    // looking earlier in the frame.
+    protected override void LateUpdate()
+    {
+        var players = Velmar.playerManager;
+        if (players == null || players.playingCharacter != null) return;
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
+    }
+
     /// <summary>The team choice: 800 x 400 in the middle of a screen of width w and height h.</summary>
     public static Rect GroupRect(float w, float h) => new(w / 2f - 400f, h / 2f - 200f, 800f, 400f);
 
