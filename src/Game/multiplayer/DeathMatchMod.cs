@@ -15,6 +15,8 @@ public class DeathMatchMod : Component
     public Texture? TeamA;
     public Texture? TeamB;
     public GuiSkin? skin;
+    /// <summary>A view of the arena behind the team cards, shown only while there is no character (none: nothing).</summary>
+    public GameObject? Overview;
 
     protected override void Awake()
     {
@@ -34,7 +36,10 @@ public class DeathMatchMod : Component
     protected override void Update()
     {
         var players = Velmar.playerManager;
-        if (players != null && players.playingCharacter == null) MouseLock.mouseLocked = false;
+        if (players == null) return;
+        bool choosing = players.playingCharacter == null;
+        if (choosing) MouseLock.mouseLocked = false;
+        if (Overview != null && Overview.ActiveSelf != choosing) Overview.SetActive(choosing);
     }
 
     // While the team cards are up the system cursor is free to reach them, whatever locked it for
