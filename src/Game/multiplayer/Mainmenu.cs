@@ -62,7 +62,7 @@ public class Mainmenu : Component
     public int pageTemp;
     public Vector2 scrollPosition;
 
-    private GuiStyle? buttonStyle, labelStyle, footerStyle;
+    private GuiStyle? buttonStyle, labelStyle, footerStyle, chosenStyle;
     private GuiSkin? stylesOf;
 
     protected override void Start()
@@ -151,7 +151,7 @@ public class Mainmenu : Component
             var rect = LevelRect(i);
             if (scene == SceneStart)
             {
-                Gui.Box(rect, label);
+                Gui.Box(rect, label, chosenStyle!);
                 continue;
             }
             // A level this build doesn't have can't be chosen: it would leave the player in the lobby.
@@ -296,6 +296,11 @@ public class Mainmenu : Component
         buttonStyle.FontSize = 17;
         labelStyle = current.Label.Copy();
         labelStyle.Alignment = TextAnchor.MiddleCenter;
+        // The level chosen reads as a lit plate, not as a button to press.
+        chosenStyle = current.Box.Copy();
+        chosenStyle.Alignment = TextAnchor.MiddleCenter;
+        chosenStyle.FontSize = 17;
+        chosenStyle.TextColor = new Color(0.95f, 0.78f, 0.4f, 1f);
         footerStyle = labelStyle.Copy();
         footerStyle.FontSize = 14;
         footerStyle.TextColor = Color.White;

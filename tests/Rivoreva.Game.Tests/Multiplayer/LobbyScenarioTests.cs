@@ -58,6 +58,11 @@ public class LobbyScenarioTests
         Assert.Contains(Mainmenu.SinglePlayerText, Texts(game));
         Assert.Contains(Mainmenu.FooterText, Texts(game));
 
+        // "Sandbox" and "Zombie Land" are no levels of this build: they can't be chosen.
+        ClickAt(game, Mainmenu.LevelRect(1).Center);
+        ClickAt(game, Mainmenu.LevelRect(0).Center);
+        Assert.Equal(level, menu.SceneStart);
+
         PageButton(game, 20f);
         var creator = game.Get<CharacterCreator>("Lobby");
         Assert.Equal((Mainmenu.CharacterPage, true), (menu.PageState, Velmar.gameManager!.OfflineMode));
