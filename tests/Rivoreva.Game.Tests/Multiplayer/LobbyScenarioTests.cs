@@ -133,9 +133,9 @@ public class LobbyScenarioTests
     }
 
     [Theory]
-    [InlineData(0, "PUPPY", -12.5f)]
-    [InlineData(1, "KITTY", 12.5f)]
-    public void In_training_a_team_card_spawns_at_its_spawner_and_a_death_brings_the_cards_back(int card, string team, float baseZ)
+    [InlineData(0, "PUPPY", -14f)]
+    [InlineData(1, "KITTY", 14f)]
+    public void In_training_a_team_card_spawns_at_its_spawner_and_a_death_brings_the_cards_back(int card, string team, float baseX)
     {
         using var game = IntoTraining();
         var mode = game.Find<DeathMatchMod>()!;
@@ -152,8 +152,8 @@ public class LobbyScenarioTests
         Assert.NotNull(player);
         Assert.Equal((team, team), (player!.Team, Velmar.gameManager!.Team));
         Vector3 at = player.Transform.Position;
-        Assert.InRange(at.Z, baseZ - 1.01f, baseZ + 1.01f);
-        Assert.InRange(at.X, -3.01f, 3.01f);
+        Assert.InRange(at.X, baseX - 2.01f, baseX + 2.01f);
+        Assert.InRange(at.Z, -12.01f, -9.99f);
         game.Frames(2);
         Assert.Equal((true, CursorLockMode.Locked), (MouseLock.mouseLocked, Cursor.LockState));
         Assert.DoesNotContain(game.Gui.LastFrame, d => d.Texture == mode.TeamA);
