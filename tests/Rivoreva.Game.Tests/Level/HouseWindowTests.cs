@@ -1,10 +1,11 @@
-using Rivoreva.Game.Tests.AI;
 using Rivoreva.Game.Tests.App;
+using Rivoreva.Tests.Shared;
 using Xunit;
 
 namespace Rivoreva.Game.Tests.LevelScripts;
 
 /// <summary>The puzzle house in a window: what the player sees of the flashlight and the safe.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HouseWindowTests : IDisposable
 {
     private readonly AppRun app = new();
