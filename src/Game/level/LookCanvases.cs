@@ -4,8 +4,8 @@ namespace Rivoreva.Game;
 
 /// <summary>
 /// Hint panels shown or hidden by a ray from this object's position along its forward direction.
-/// The panel is found once, inactive ones included, by its name; without it the component warns
-/// once and does nothing. (Panels are found by object name; a panel is any object of that name.)
+/// The panel (a canvas) is found once by its name, inactive ones included; without it the
+/// component warns once and does nothing.
 /// </summary>
 public abstract class NamedCanvasLook : Component
 {
@@ -43,11 +43,11 @@ public abstract class NamedCanvasLook : Component
         targetCanvas.SetActive(hit == ShowOnHit);
     }
 
-    /// <summary>The first object named <paramref name="name"/>, active or not.</summary>
+    /// <summary>The object of the first canvas named <paramref name="name"/>, active or not.</summary>
     public static GameObject? FindIncludingInactive(string name)
     {
-        foreach (var t in FindObjectsOfType<Transform>(true))
-            if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var c in FindObjectsOfType<Canvas>(true))
+            if (c.GameObject.Name == name) return c.GameObject;
         return null;
     }
 }
@@ -101,5 +101,71 @@ public class CanvasToggleByLayer : Component
         bool hit = Physics.Raycast(Transform.Position, Transform.Forward, rayDistance, targetLayer);
         if (hit && targetCanvas.ActiveSelf) targetCanvas.SetActive(false);
         else if (!hit && !targetCanvas.ActiveSelf) targetCanvas.SetActive(true);
+    }
+}
+
+/// <summary>Shows the scene's first active canvas while the ray hits a collider tagged <see cref="targetTag"/>.</summary>
+public class CameraLookCanvasSetActive : Component
+{
+    public float rayDistance = 3f;
+    public string targetTag = "Item";
+    private Canvas? canvas;
+
+    protected override void Start()
+    {
+        canvas = FindObjectOfType<Canvas>();
+        if (canvas != null) canvas.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (canvas == null) return;
+        bool show = Physics.Raycast(Transform.Position, Transform.Forward, out var hit, rayDistance, Physics.DefaultRaycastLayers)
+            && hit.Collider.CompareTag(targetTag);
+        canvas.GameObject.SetActive(show);
+    }
+}
+
+/// <summary>On the object to be looked at: its canvas is drawn while the view's centre finds this object first.</summary>
+public class ShowCanvasOnLook : Component
+{
+    public Camera? mainCamera;
+    public Canvas? targetCanvas;
+    public float maxDistance = 10f;
+
+    protected override void Start()
+    {
+        if (targetCanvas != null) targetCanvas.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (mainCamera == null || targetCanvas == null) return;
+        var ray = mainCamera.ViewportPointToRay(new System.Numerics.Vector3(0.5f, 0.5f, 0f));
+        targetCanvas.Enabled = Physics.Raycast(ray, out var hit, maxDistance, Physics.DefaultRaycastLayers)
+            && hit.Collider.GameObject == GameObject;
+    }
+}
+
+/// <summary>Set up once: the camera, the hidden canvas and the target (the player when none is set).</summary>
+public class CameraLookAtTarget : Component
+{
+    public const string NoCameraError = "Не найдена камера. Поставь тег MainCamera или добавь этот скрипт на камеру.";
+    public const string PlayerTag = "Player";
+
+    public GameObject? targetObject;
+    public Canvas? targetCanvas;
+    public float maxDistance = 10f;
+    private Camera? cam;
+
+    public Camera? ViewCamera => cam;
+
+    protected override void Start()
+    {
+        cam = Camera.Main;
+        if (cam == null) cam = GetComponent<Camera>();
+        if (cam == null) Log.Error(NoCameraError);
+        if (targetCanvas != null) targetCanvas.Enabled = false;
+        if (targetObject == null) targetObject = GameObject.FindWithTag(PlayerTag);
     }
 }

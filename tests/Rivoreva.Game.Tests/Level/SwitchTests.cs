@@ -282,6 +282,7 @@ public class SwitchTests
         using (var w = new PuzzleWorld())
         {
             var panel = new GameObject("CanvasRadio");
+            panel.AddComponent<Canvas>();
             panel.SetActive(false); // found though inactive
             var radio = new GameObject("Radio").AddComponent<Radio>();
             radio.targetLayer = Layers.GetMask("Interact");
@@ -299,6 +300,7 @@ public class SwitchTests
     {
         using var w = new PuzzleWorld();
         var panel = new GameObject("CanvasReverse");
+        panel.AddComponent<Canvas>();
         var look = new GameObject("Eye").AddComponent<CanvasReverse>();
         look.targetLayer = -1;
         var wall = PuzzleWorld.Box("Wall", new Vector3(0f, 0f, 2f), Vector3.One);
@@ -307,5 +309,71 @@ public class SwitchTests
         wall.SetActive(false);
         w.Frames();
         Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Of_two_canvases_of_one_name_the_first_is_used_and_an_object_that_is_no_canvas_is_not()
+    {
+        using var w = new PuzzleWorld();
+        new GameObject("Canvas"); // not a canvas
+        var first = new GameObject("Canvas");
+        first.AddComponent<Canvas>();
+        var second = new GameObject("Canvas");
+        second.AddComponent<Canvas>();
+        var look = new GameObject("Eye").AddComponent<CameraLookCanvas>();
+        w.Frames();
+        Assert.Same(first, look.Panel);
+    }
+
+    [Fact]
+    public void The_item_hint_shows_only_while_the_first_thing_hit_is_tagged_Item()
+    {
+        using var w = new PuzzleWorld();
+        var panel = new GameObject("Hint");
+        panel.AddComponent<Canvas>();
+        var look = new GameObject("Eye").AddComponent<CameraLookCanvasSetActive>();
+        var item = PuzzleWorld.Box("Can", new Vector3(0f, 0f, 2f), new Vector3(0.3f));
+        item.Tag = "Item";
+        w.Frames();
+        Assert.True(panel.ActiveSelf);
+        var wall = PuzzleWorld.Box("Wall", new Vector3(0f, 0f, 1f), Vector3.One);
+        w.Frames();
+        Assert.False(panel.ActiveSelf);
+        wall.SetActive(false);
+        w.Frames();
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_look_canvas_is_drawn_only_while_the_view_centre_finds_its_object_first()
+    {
+        using var w = new PuzzleWorld();
+        var cam = PuzzleWorld.MainCamera(new Vector3(0f, 0f, -3f));
+        var canvas = new GameObject("Label").AddComponent<Canvas>();
+        var picture = PuzzleWorld.Box("Picture", Vector3.Zero, Vector3.One);
+        var show = picture.AddComponent<ShowCanvasOnLook>();
+        show.mainCamera = cam;
+        show.targetCanvas = canvas;
+        w.Frames();
+        Assert.True(canvas.Enabled);
+        Assert.True(canvas.GameObject.ActiveSelf);
+        PuzzleWorld.Box("Chair", new Vector3(0f, 0f, -1.5f), new Vector3(0.5f));
+        w.Frames();
+        Assert.False(canvas.Enabled);
+    }
+
+    [Fact]
+    public void Without_any_camera_the_look_target_logs_its_error_and_takes_the_player()
+    {
+        using var w = new PuzzleWorld();
+        var player = PuzzleWorld.Player(Vector3.Zero);
+        var canvas = new GameObject("Label").AddComponent<Canvas>();
+        var target = new GameObject("Sign").AddComponent<CameraLookAtTarget>();
+        target.targetCanvas = canvas;
+        w.Frames();
+        Assert.Null(target.ViewCamera);
+        Assert.Single(w.Log, l => l.Level == LogLevel.Error && l.Text == CameraLookAtTarget.NoCameraError);
+        Assert.False(canvas.Enabled);
+        Assert.Same(player.GameObject, target.targetObject);
     }
 }
