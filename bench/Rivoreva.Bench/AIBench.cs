@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Rivoreva.Engine;
+using Rivoreva.Game;
+
+namespace Rivoreva.Bench;
+
+/// <summary>
+/// Simulation cost of the Rivoreva: 1, 10 and 50 copies of the real enemy template on a 120-unit
+/// floor (posts on rings 8 to 28 units from the middle), first patrolling between way points with the player out of range, then all chasing a
+/// player who runs in a circle among them (he is never caught: his object does not carry the
+/// name the catch looks for). Prints time and bytes allocated per frame for each count and phase,
+/// beside the same frames with no enemy at all. Arguments: [frames=600] [counts, e.g. 1,10,50].
+/// </summary>
+public sealed class AIBench : IBench
+{
+    private const float Dt = 1f / 60f;
+    private const string SceneName = "aibench";
+
+    public string Name => "ai";
+    public string Description => "frame cost and allocation of 1, 10 and 50 enemies patrolling and chasing (args: frames counts)";
+
+    public int Run(string[] args)
+    {
+        int frames = 600;
+        int[] counts = [1, 10, 50];
+        types = args.Contains("--types");
+        args = args.Where(a => a != "--types").ToArray();
+        if (args.Length > 0) frames = int.Parse(args[0], CultureInfo.InvariantCulture);
+        if (args.Length > 1) counts = args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        Log.ToConsole = false;
+        var library = ContentLibrary.Find();
+        if (library is null)
+        {
+            Console.WriteLine("FAIL: no content folder");
+            return 1;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{"enemies",8} {"phase",-8} {"us/frame",10} {"vs empty",9} {"bytes/frame",12} {"allocating frames",18}"));
+        foreach (int count in new[] { 0 }.Concat(counts))
+        {
+            foreach (bool chase in new[] { false, true })
+            {
+                var r = Measure(library, count, chase, frames);
+                if (r is null) return 1;
+                var (us, bytes, allocating) = r.Value;
+                if (count == 0) baseline[chase ? 1 : 0] = us;
+                double ratio = us / Math.Max(1e-3, baseline[chase ? 1 : 0]);
+                Console.WriteLine(string.Create(inv, $"{count,8} {(chase ? "chase" : "patrol"),-8} {us,10:F1} {ratio,8:F2}x {bytes,12:F1} {allocating,10} of {frames}"));
+            }
+        }
+        return 0;
+    }
+
+    private readonly double[] baseline = new double[2];
+    private static bool types;
+
+    private static (double Us, double Bytes, int Allocating)? Measure(ContentLibrary library, int count, bool chase, int frames)
+    {
+        var world = World.CreateNew(new Source(library));
+        Input.State = new InputState();
+        if (!world.LoadSceneNow(SceneName))
+        {
+            Console.WriteLine("FAIL: the bench scene did not load");
+            return null;
+        }
+        var template = library.GetTemplate("RivorevaBody");
+        if (template is null)
+        {
+            Console.WriteLine("FAIL: no template RivorevaBody");
+            return null;
+        }
+        var player = new GameObject("BenchPlayer") { Tag = "Player", Layer = Layers.Player };
+        player.AddComponent<CapsuleCollider>();
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        player.Transform.Position = chase ? new Vector3(0f, 1f, 0f) : new Vector3(0f, 1f, -1000f);
+
+        var enemies = new List<node_AIMovement>();
+        for (int i = 0; i < count; i++)
+        {
+            // A ring of posts 10 units apart; each patrols between two points on a diameter.
+            float angle = i * MathF.Tau / Math.Max(1, count);
+            float radius = 8f + (i % 5) * 5f;
+            var pos = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+            var e = EngineObject.Instantiate(template, pos, MathX.Euler(0f, -angle * MathX.Rad2Deg, 0f));
+            var ai = e.GetComponent<node_AIMovement>()!;
+            ai.aiType = AIType.wayPoints;
+            var a = new GameObject("WP A " + i).Transform;
+            var b = new GameObject("WP B " + i).Transform;
+            a.Position = pos + new Vector3(6f, 0f, 0f);
+            b.Position = pos - new Vector3(6f, 0f, 0f);
+            ai.wayPointSettings.wayPoints = [a, b];
+            ai.wayPointSettings.patrolStopTimeLow = ai.wayPointSettings.patrolStopTimeHigh = 1f;
+            ai.detectionSettings.omniVision = false;
+            enemies.Add(ai);
+        }
+
+        // Warm up: the start-ups, the first paths and the chase under way, and the JIT settled.
+        long warmStart = Stopwatch.GetTimestamp();
+        int warmed = 0;
+        while (warmed < 300 || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5)
+        {
+            Frame(world, player, chase);
+            if (chase && warmed == 10)
+                foreach (var ai in enemies) ai.wakeUp();
+            warmed++;
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        using var listener = types ? new AllocationTypes() : null;
+        int allocating = 0;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame(world, player, chase);
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        }
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        if (chase && enemies.Any(e => !e.chase)) Console.WriteLine($"note: {enemies.Count(e => !e.chase)} of {count} not chasing at the end");
+        if (listener is not null)
+            foreach (var (type, kb) in listener.Snapshot().OrderByDescending(p => p.Value))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ~{kb,8} KB  {type}"));
+        World.End();
+        return (elapsed.TotalNanoseconds / frames / 1000.0, (double)bytes / frames, allocating);
+    }
+
+    private static void Frame(World world, GameObject player, bool chase)
+    {
+        Input.State.BeginFrame();
+        if (chase)
+        {
+            // Runs a circle of 10 units at 5 units a second in the middle of the ring, always in sight.
+            float t = Time.GameTime * 0.5f;
+            player.Transform.Position = new Vector3(MathF.Cos(t) * 10f, 1f, MathF.Sin(t) * 10f);
+        }
+        world.Frame(Dt);
+    }
+
+    /// <summary>A floor of 120 by 120 with a navigation surface; the templates come from the content.</summary>
+    private sealed class Source(ContentLibrary library) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildList => [SceneName];
+
+        public bool TryBuildScene(string name, out IReadOnlyList<GameObject> roots, out string error)
+        {
+            var floor = GameObject.CreateAsset("Floor");
+            floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+            var nav = GameObject.CreateAsset("Navigation");
+            var surface = nav.AddComponent<NavMeshSurface>();
+            surface.AgentRadius = 0.4f;
+            surface.AgentHeight = 2.9f;
+            roots = [floor, nav];
+            error = "";
+            return true;
+        }
+
+        public GameObject? GetTemplate(string name) => library.GetTemplate(name);
+    }
+
+    /// <summary>The runtime's allocation samples (one per ~100 KB) by type, for --types.</summary>
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> byType = new();
+        private readonly object gate = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (gate) byType[type] = byType.GetValueOrDefault(type) + 100;
+        }
+
+        public Dictionary<string, long> Snapshot()
+        {
+            lock (gate) return new Dictionary<string, long>(byType);
+        }
+    }
+}
