@@ -59,7 +59,7 @@ internal static class AiWorld
     public static void Wall(SceneBuilder s, string name, Vector3 center, Vector3 size, string? tag = null)
         => s.Object(name, o =>
         {
-            o.Layer = Layers.Project;
+            o.Layer = GameLayers.Project;
             if (tag != null) o.Tag = tag;
             o.Transform.LocalPosition = center;
             o.With<BoxCollider>(b => b.Size = size);
@@ -85,7 +85,7 @@ internal static class AiWorld
     /// <summary>The player as the enemy sees him: tagged "Player" on the Player layer, a body two units tall.</summary>
     public static GameObject Player(Vector3 position, string name = "Character_Salary(Clone)")
     {
-        var go = new GameObject(name) { Tag = "Player", Layer = Layers.Player };
+        var go = new GameObject(name) { Tag = "Player", Layer = GameLayers.Player };
         go.Transform.Position = position;
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0f, 1f, 0f);
