@@ -97,3 +97,24 @@ public class BoundFX : Component
         Audiosource.PlayOneShot(Sounds[GameRandom.Range(0, Sounds.Length)]);
     }
 }
+
+/// <summary>A thrown noise maker: where it first lands it leaves the noise object "bang" the enemy hears.</summary>
+public class BangOnImpact : Component
+{
+    /// <summary>Template of the noise (a trigger volume with a <see cref="Bang"/>).</summary>
+    public GameObject? BangObject;
+    /// <summary>The noise maker goes once it has made its noise.</summary>
+    public bool DestroyOnImpact = true;
+
+    private bool done;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (done || BangObject == null) return;
+        done = true;
+        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        var noise = Instantiate(BangObject, point, System.Numerics.Quaternion.Identity);
+        noise.Name = AiMessages.BangName;
+        if (DestroyOnImpact) Destroy(GameObject);
+    }
+}
