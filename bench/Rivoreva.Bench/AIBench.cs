@@ -71,7 +71,7 @@ public sealed class AIBench : IBench
             Console.WriteLine("FAIL: no template RivorevaBody");
             return null;
         }
-        var player = new GameObject("BenchPlayer") { Tag = "Player", Layer = Layers.Player };
+        var player = new GameObject("BenchPlayer") { Tag = "Player", Layer = GameLayers.Player };
         player.AddComponent<CapsuleCollider>();
         player.AddComponent<Rigidbody>().IsKinematic = true;
         player.Transform.Position = chase ? new Vector3(0f, 1f, 0f) : new Vector3(0f, 1f, -1000f);
