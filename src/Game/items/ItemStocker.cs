@@ -27,12 +27,24 @@ public class ItemStocker : ObjectTrigger
     public bool stockLoaded;
     public ObjectPlacing? placing;
 
+    private int startFrame = -1;
+
     protected override void Start()
     {
-        DontDestroyOnLoad(GameObject);
         inventory = GetComponent<CharacterInventory>();
         placing = GetComponent<ObjectPlacing>();
         if (placing != null) StockID = placing.ItemUID;
+        // Containers survive scene loads: on a return to its level, the level's own copy of a
+        // container that is still alive from the last visit goes, so it is never there twice.
+        foreach (var other in FindObjectsOfType<ItemStocker>())
+        {
+            if (ReferenceEquals(other, this) || other.startFrame < 0 || other.startFrame >= Time.FrameCount) continue;
+            if (other.StockID != StockID) continue;
+            Destroy(GameObject);
+            return;
+        }
+        startFrame = Time.FrameCount;
+        DontDestroyOnLoad(GameObject);
     }
 
     public override void Pickup(CharacterSystem? character)

@@ -144,3 +144,26 @@ public class ScenarioTests
         Assert.True(Vector3.Distance(ai.Transform.Position, player.Transform.Position) < start - 2f, "he did not head for the player");
     }
 }
+
+public class ContainerVisitTests
+{
+    [Fact]
+    public void A_level_chest_still_alive_from_the_last_visit_is_not_doubled_on_return()
+    {
+        var scenes = new CodeScenes()
+            .Scene("hall", s => s.Object("Chest", o =>
+            {
+                o.With<CharacterInventory>();
+                o.With<ItemStocker>();
+            }))
+            .Scene("yard", _ => { });
+        using var game = new GameHarness(scenes);
+        game.Load("hall").Frames(2);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            game.Load("yard").Frames(2);
+            game.Load("hall").Frames(2);
+            Assert.Single(EngineObject.FindObjectsOfType<ItemStocker>());
+        }
+    }
+}

@@ -67,6 +67,7 @@ public class StorageTests : IDisposable
         Assert.Contains(f.Ammo.ItemID, saved);
 
         EngineObject.Destroy(box.GameObject);
+        Frame();
         var again = Container("Chest2");
         Frame();
         again.LoadStock();
