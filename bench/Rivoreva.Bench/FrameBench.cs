@@ -8,7 +8,8 @@ namespace Rivoreva.Bench;
 
 /// <summary>
 /// Frame cost of the engine core: many components with an every-frame step, a named message
-/// each frame, timed sequences and a repeating call, input reads, an interface pass. Reports time per component
+/// each frame, timed sequences and a repeating call, input reads, an interface pass, an engine system's
+/// three steps. Reports time per component
 /// per frame and bytes allocated per frame; a steady state that allocates fails the run.
 /// Arguments: [components=10000] [frames=3000].
 /// </summary>
@@ -46,6 +47,7 @@ public sealed class FrameBench : IBench
         project.Buttons["Jump"] = [KeyCode.Space];
         project.Buttons["Fire1"] = [KeyCode.Mouse0];
         ProjectSettings.Use(project);
+        var ticker = world.GetService(static _ => new Ticker());
         Input.State.KeyDown(KeyCode.W);
 
         // Warm up long enough for the tiered JIT to settle: early code may allocate where final code does not.
@@ -79,7 +81,8 @@ public sealed class FrameBench : IBench
 
         // The work really ran: every part of the frame left its mark.
         bool ran = receiver.hits >= frames && sequencer.steps >= frames && sequencer.waits > 0 && sequencer.repeats > 0
-            && reader.moving >= frames && drawer.draws >= frames && Stepper.Updates >= (long)components * frames;
+            && reader.moving >= frames && drawer.draws >= frames && Stepper.Updates >= (long)components * frames
+            && ticker.lateFrames >= frames && ticker.afterUpdates >= frames && ticker.fixedSteps > 0;
         if (!ran)
         {
             Console.WriteLine("FAIL: part of the frame did not run");
@@ -98,6 +101,16 @@ public sealed class FrameBench : IBench
     {
         Input.State.BeginFrame();
         world.Frame(Dt, null);
+    }
+
+    private sealed class Ticker : IEngineSystem
+    {
+        public int fixedSteps, afterUpdates, lateFrames;
+
+        public EngineSystemOrder Order => EngineSystemOrder.Default;
+        public void FixedStep(float dt) => fixedSteps++;
+        public void AfterUpdate() => afterUpdates++;
+        public void LateFrame() => lateFrames++;
     }
 
     private sealed class Stepper : Component

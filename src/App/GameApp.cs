@@ -40,6 +40,7 @@ internal static class GameApp
         }
 
         IPrefsStore? store = null;
+        IGameHost? host = null;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             // The first Ctrl+C ends the run at the next frame; a second one kills as usual.
@@ -59,13 +60,31 @@ internal static class GameApp
             GameRandom.InitState(seed);
             if (options.Seed is null) Log.Info($"Random seed {seed}");
 
-            store = SqlitePrefsStore.Install(dataDir);
-
             var source = content.Open(out string problem)
                 ?? throw new BadInputException($"no content: {problem}");
+            // The world exists before the window: the window reads and sets its screen, input and quality.
             var world = World.CreateNew(source);
+            StartupTrace.Mark("content open");
+
+            // The window opens while the store opens on another thread: each takes a while and
+            // they share nothing. A window that cannot open is reported when the host runs.
+            host = ChooseHost(options);
+            var storeOpening = Task.Run(() => SqlitePrefsStore.Open(dataDir));
+            try
+            {
+                host.Open(options.Width, options.Height);
+            }
+            finally
+            {
+                store = storeOpening.GetAwaiter().GetResult();
+            }
+            // Installed here, not on the worker: the store in use belongs to the flow that sets it.
+            Prefs.Store = store;
+            StartupTrace.Mark("store open");
+
             if (options.Play is not null) CheckLevel(source, options.Play);
             LoadFirstScene(world, options);
+            StartupTrace.Mark("first scene loaded");
             if (options.Play is not null) PlayStart.StartPlay(world, options.Play);
 
             if (options.Headless && options.ScreenshotPath is not null)
@@ -75,7 +94,7 @@ internal static class GameApp
 
             HostSignals.Reset();
             Console.CancelKeyPress += onCancel;
-            int code = ChooseHost(options).Run(world, hostOptions);
+            int code = host.Run(world, hostOptions);
             World.End();
             return code;
         }
@@ -92,6 +111,7 @@ internal static class GameApp
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            (host as IDisposable)?.Dispose();
             if (store is not null)
             {
                 Prefs.Store = new MemoryPrefsStore();

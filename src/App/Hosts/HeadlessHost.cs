@@ -11,6 +11,10 @@ internal sealed class HeadlessHost : IGameHost
 {
     public const float DefaultDt = 1f / 60f;
 
+    public void Open(int width, int height)
+    {
+    }
+
     public int Run(World world, HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -20,7 +24,8 @@ internal sealed class HeadlessHost : IGameHost
         Input.State.ScreenSize = new Vector2(options.Width, options.Height);
         float dt = options.FixedDt ?? DefaultDt;
 
-        for (int frame = 0; options.Frames < 0 || frame < options.Frames; frame++)
+        int frame = 0;
+        for (; options.Frames < 0 || frame < options.Frames; frame++)
         {
             if (HostSignals.StopRequested) break;
             var input = Input.State;
@@ -28,6 +33,7 @@ internal sealed class HeadlessHost : IGameHost
             options.Script?.ApplyForFrame(input, dt);
             world.Frame(dt, null);
         }
+        if (MemoryReport.Enabled) Console.Error.WriteLine(MemoryReport.Line(frame));
         world.Quit();
         return 0;
     }

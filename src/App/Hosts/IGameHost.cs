@@ -7,6 +7,9 @@ internal sealed record HostOptions(int Frames /* -1 forever */, float? FixedDt, 
 /// <summary>Runs the frames of a world until it is told to stop; returns the exit code.</summary>
 internal interface IGameHost
 {
+    /// <summary>Gets ready before the world exists (the window host opens its window); never throws, a failure shows in <see cref="Run"/>.</summary>
+    void Open(int width, int height);
+
     int Run(World world, HostOptions options);
 }
 

@@ -7,16 +7,38 @@ namespace Rivoreva.App;
 /// at <see cref="Time.TargetFrameRate"/>, the 3D view and the interface drawn by the raylib
 /// renderer. Closing the window quits the game (exit code 0); no display gives exit code 1.
 /// </summary>
-internal sealed class WindowHost : IGameHost
+internal sealed class WindowHost : IGameHost, IDisposable
 {
+    private bool opened;
+    private GameWindow? openWindow;
+    private string openError = "";
+
+    /// <summary>Opens the window early, so that it opens while the rest of the start goes on.</summary>
+    public void Open(int width, int height)
+    {
+        if (opened) return;
+        opened = true;
+        GameWindow.TryOpen(width, height, "Rivoreva", out openWindow, out openError);
+    }
+
+    /// <summary>Closes a window that was opened but never run (the start failed after it opened).</summary>
+    public void Dispose()
+    {
+        openWindow?.Dispose();
+        openWindow = null;
+    }
+
     public int Run(World world, HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         if (options.TargetFrameRate > 0) Time.TargetFrameRate = options.TargetFrameRate;
-        if (!GameWindow.TryOpen(options.Width, options.Height, "Rivoreva", out var window, out var error))
+        Open(options.Width, options.Height);
+        var window = openWindow;
+        openWindow = null;
+        if (window is null)
         {
-            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine($"error: {openError}");
             return 1;
         }
         using (window)
@@ -25,11 +47,13 @@ internal sealed class WindowHost : IGameHost
             if (options.ScreenshotPath is not null) window!.Renderer.DynamicResolution = false;
             // Sound is a bonus: without a device the game runs silently with the same behaviour.
             AudioSystem.TryOpenDevice();
+            StartupTrace.Mark("audio device");
             int frames = 0;
             while (options.Frames < 0 || frames < options.Frames)
             {
                 if (GameWindow.CloseRequested || HostSignals.StopRequested)
                 {
+                    if (MemoryReport.Enabled) Console.Error.WriteLine(MemoryReport.Line(frames));
                     world.Quit();
                     // A screenshot of an endless run is the frame shown when the window closed.
                     return options.ScreenshotPath is null ? 0 : FinalFrame(world, window!, options, 0f);
@@ -47,8 +71,14 @@ internal sealed class WindowHost : IGameHost
                     return 1;
                 }
                 window.EndFrame();
+                if (frames == 0)
+                {
+                    StartupTrace.Mark("first frame shown");
+                    StartupTrace.ReportSpent();
+                }
                 frames++;
             }
+            if (MemoryReport.Enabled) Console.Error.WriteLine(MemoryReport.Line(frames));
             world.Quit();
             return 0;
         }

@@ -33,6 +33,8 @@ internal interface IAnimated
 /// </summary>
 public sealed class AnimationSystem : IEngineSystem
 {
+    EngineSystemOrder IEngineSystem.Order => EngineSystemOrder.Animation;
+
     private readonly List<IAnimated?> items = new();
     private bool stepping;
     private bool holes;

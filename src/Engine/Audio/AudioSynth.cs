@@ -106,9 +106,17 @@ public static class AudioSynth
             variant = n;
         }
         if (!makers.TryGetValue(baseName, out var make)) return null;
-        var s = new Synth(Seed(baseName) ^ (uint)(variant * 0x9E3779B9));
-        float length = make(s, variant);
-        return new AudioClip(name, s.Finish(length, fadeEnds: !loops.Contains(baseName)), SampleRate);
+        uint seed = Seed(baseName) ^ (uint)(variant * 0x9E3779B9);
+        bool fade = !loops.Contains(baseName);
+        return new AudioClip(name, () =>
+        {
+            long began = StartupTrace.Begin();
+            var s = new Synth(seed);
+            float length = make(s, variant);
+            var samples = s.Finish(length, fadeEnds: fade);
+            StartupTrace.Spent("sound clip", began);
+            return samples;
+        }, SampleRate);
     }
 
     private static uint Seed(string name)

@@ -30,6 +30,8 @@ public readonly record struct PlayedSound(
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
+    EngineSystemOrder IEngineSystem.Order => EngineSystemOrder.Audio;
+
     public const int PlayedCapacity = 1000;
 
     internal sealed class Voice

@@ -15,15 +15,14 @@ internal static class ComponentTypes
 {
     private static readonly object gate = new();
     private static Dictionary<string, List<Type>>? index;
-    private static bool stale;
+    private static volatile bool stale;
     private static bool programFolderLoaded;
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
-        {
-            lock (gate) stale = true;
-        };
+        // No lock here: the runtime raises this while it holds its own loader lock, and a
+        // thread building the index under the gate may be waiting for that loader lock.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
     }
 
     /// <summary>Finds a component class by name; the error names what went wrong and the closest known name.</summary>

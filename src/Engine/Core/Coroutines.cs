@@ -81,6 +81,9 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 public sealed class CoroutineScheduler
 {
     private readonly List<Coroutine> running = new();
+    private readonly Clock clock;
+
+    public CoroutineScheduler(Clock clock) => this.clock = clock;
 
     public int Count => running.Count;
 
@@ -125,7 +128,7 @@ public sealed class CoroutineScheduler
     /// <summary>Resumes sequences waiting for a frame, for seconds, for a condition or for another sequence.</summary>
     internal void RunFrame()
     {
-        int frame = Time.FrameCount;
+        int frame = clock.FrameCount;
         // Sequences started during this pass have already run to their first wait.
         int n = running.Count;
         for (int i = 0; i < n; i++)
@@ -135,8 +138,8 @@ public sealed class CoroutineScheduler
             bool ready = co.Kind switch
             {
                 WaitKind.NextFrame => co.ReadyFrame <= frame,
-                WaitKind.Seconds => Time.GameTime >= co.Until,
-                WaitKind.RealtimeSeconds => Time.UnscaledTime >= co.Until,
+                WaitKind.Seconds => clock.GameTime >= co.Until,
+                WaitKind.RealtimeSeconds => clock.UnscaledTime >= co.Until,
                 WaitKind.Routine => co.WaitingOn!.IsDone,
                 WaitKind.Custom => !co.Custom!.KeepWaiting,
                 _ => false,
@@ -170,7 +173,7 @@ public sealed class CoroutineScheduler
 
     internal void CompactNow() => Compact();
 
-    private static void Step(Coroutine co)
+    private void Step(Coroutine co)
     {
         while (true)
         {
@@ -198,17 +201,17 @@ public sealed class CoroutineScheduler
             {
                 case null:
                     co.Kind = WaitKind.NextFrame;
-                    co.ReadyFrame = Time.FrameCount + 1;
+                    co.ReadyFrame = clock.FrameCount + 1;
                     return;
                 case WaitForSeconds w:
                     co.Kind = WaitKind.Seconds;
-                    co.Until = Time.GameTime + w.Seconds;
-                    co.ReadyFrame = Time.FrameCount + 1;
+                    co.Until = clock.GameTime + w.Seconds;
+                    co.ReadyFrame = clock.FrameCount + 1;
                     return;
                 case WaitForSecondsRealtime w:
                     co.Kind = WaitKind.RealtimeSeconds;
-                    co.Until = Time.UnscaledTime + w.Seconds;
-                    co.ReadyFrame = Time.FrameCount + 1;
+                    co.Until = clock.UnscaledTime + w.Seconds;
+                    co.ReadyFrame = clock.FrameCount + 1;
                     return;
                 case WaitForEndOfFrame:
                     co.Kind = WaitKind.EndOfFrame;
@@ -223,18 +226,18 @@ public sealed class CoroutineScheduler
                     if (other.IsDone) continue;
                     co.Kind = WaitKind.Routine;
                     co.WaitingOn = other;
-                    co.ReadyFrame = Time.FrameCount;
+                    co.ReadyFrame = clock.FrameCount;
                     return;
                 case CustomYieldInstruction custom:
                     if (!custom.KeepWaiting) continue;
                     co.Kind = WaitKind.Custom;
                     co.Custom = custom;
-                    co.ReadyFrame = Time.FrameCount + 1;
+                    co.ReadyFrame = clock.FrameCount + 1;
                     return;
                 default:
                     // Anything else waits one frame.
                     co.Kind = WaitKind.NextFrame;
-                    co.ReadyFrame = Time.FrameCount + 1;
+                    co.ReadyFrame = clock.FrameCount + 1;
                     return;
             }
         }
@@ -254,6 +257,9 @@ public sealed class InvokeScheduler
     }
 
     private readonly List<Entry> entries = new();
+    private readonly Clock clock;
+
+    public InvokeScheduler(Clock clock) => this.clock = clock;
 
     public int Count => entries.Count;
 
@@ -264,7 +270,7 @@ public sealed class InvokeScheduler
             Log.Error($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, Due = Time.GameTime + MathF.Max(0f, delay), Rate = rate });
+        entries.Add(new Entry { Target = target, Method = method, Due = clock.GameTime + MathF.Max(0f, delay), Rate = rate });
     }
 
     internal void Cancel(Component target, string? method)
@@ -283,7 +289,7 @@ public sealed class InvokeScheduler
     internal void Run()
     {
         int n = entries.Count;
-        float now = Time.GameTime;
+        float now = clock.GameTime;
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];

@@ -5,15 +5,21 @@ namespace Rivoreva.Engine;
 /// <summary>The one random source of the engine and the game; seeded by the command line.</summary>
 public static class GameRandom
 {
-    private static System.Random rng = new(Environment.TickCount);
-
-    public static int Seed { get; private set; }
-
-    public static void InitState(int seed)
+    private sealed class Source(int seed)
     {
-        Seed = seed;
-        rng = new System.Random(seed);
+        public readonly int Seed = seed;
+        public readonly System.Random Random = new(seed);
     }
+
+    // One source per flow of control (the program, or each test running in parallel), so a
+    // seeded run draws the same numbers whatever else runs in the process.
+    private static readonly AsyncLocal<Source?> current = new();
+
+    private static System.Random rng => (current.Value ??= new Source(Environment.TickCount)).Random;
+
+    public static int Seed => (current.Value ??= new Source(Environment.TickCount)).Seed;
+
+    public static void InitState(int seed) => current.Value = new Source(seed);
 
     /// <summary>Uniform in [0, 1].</summary>
     public static float Value => (float)rng.NextDouble();

@@ -11,15 +11,26 @@ public enum LogLevel
 
 /// <summary>
 /// The engine log: every line goes to standard output as "[level] TEXT", to log.txt in the data
-/// directory once one is set, and to listeners (tests read the log through them).
+/// directory once one is set, and to listeners (tests read the log through them). A text of
+/// several lines is written as several lines, each with its level; the stack trace of a logged
+/// exception goes to log.txt only, so standard output keeps one line per problem.
 /// </summary>
 public static class Log
 {
     private static readonly object gate = new();
+    private static readonly char[] LineBreaks = ['\r', '\n'];
+    private static readonly AsyncLocal<Action<LogLevel, string>?> listeners = new();
     private static StreamWriter? file;
 
-    /// <summary>Raised for every line, on the thread that wrote it.</summary>
-    public static event Action<LogLevel, string>? Written;
+    /// <summary>
+    /// Raised for every entry written by the flow of control that subscribed (the test or the
+    /// program that added the listener, and what it runs), on the thread that wrote it.
+    /// </summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add => listeners.Value += value;
+        remove => listeners.Value -= value;
+    }
 
     /// <summary>Set false to keep lines off standard output (benchmarks).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -30,24 +41,53 @@ public static class Log
 
     public static void Info(object? o) => Write(LogLevel.Info, o?.ToString() ?? "Null");
 
-    /// <summary>Logs an exception thrown by game code without stopping the frame.</summary>
+    /// <summary>Logs an exception thrown by game code without stopping the frame; its stack goes to log.txt.</summary>
     public static void Exception(Exception ex, string where)
-        => Write(LogLevel.Error, $"{ex.GetType().Name} in {where}: {ex.Message}");
+        => Write(LogLevel.Error, $"{ex.GetType().Name} in {where}: {ex.Message}", ex);
 
-    public static void Write(LogLevel level, string text)
+    public static void Write(LogLevel level, string text) => Write(level, text, null);
+
+    private static void Write(LogLevel level, string text, Exception? ex)
     {
-        string line = level switch
+        string prefix = level switch
         {
             LogLevel.Warning => "[warning] ",
             LogLevel.Error => "[error] ",
             _ => "[info] ",
-        } + text;
+        };
+        text ??= "";
         lock (gate)
         {
-            if (ToConsole) Console.Out.WriteLine(line);
-            file?.WriteLine(line);
+            if (text.AsSpan().IndexOfAny(LineBreaks) < 0)
+            {
+                string line = prefix + text;
+                if (ToConsole) Console.Out.WriteLine(line);
+                file?.WriteLine(line);
+            }
+            else
+            {
+                foreach (var part in text.Split(LineBreaks, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    string line = prefix + part;
+                    if (ToConsole) Console.Out.WriteLine(line);
+                    file?.WriteLine(line);
+                }
+            }
+            if (ex is not null && file is not null) WriteTrace(file, prefix, ex);
         }
-        Written?.Invoke(level, text);
+        listeners.Value?.Invoke(level, text);
+    }
+
+    private static void WriteTrace(StreamWriter to, string prefix, Exception ex)
+    {
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            if (!ReferenceEquals(e, ex))
+                to.WriteLine($"{prefix}  caused by {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+            if (e.StackTrace is not { } trace) continue;
+            foreach (var frame in trace.Split(LineBreaks, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                to.WriteLine($"{prefix}    {frame}");
+        }
     }
 
     /// <summary>Starts appending to DIR/log.txt (a new file each run).</summary>

@@ -1,10 +1,28 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Rivoreva.Engine;
+
+/// <summary>
+/// Where an engine system runs among the others in each step: lower first. Systems of the same
+/// order run in the order they were made.
+/// </summary>
+public enum EngineSystemOrder
+{
+    Physics = 100,
+    Navigation = 200,
+    /// <summary>The canvas event system: pointer events after Update, before animation reads their effects.</summary>
+    Interface = 250,
+    Animation = 300,
+    Audio = 400,
+    Default = 1000,
+}
 
 /// <summary>Hooks for engine layers (physics, animation, audio) that run alongside the components.</summary>
 public interface IEngineSystem
 {
+    /// <summary>Place among the world's systems; every step runs them in this order.</summary>
+    EngineSystemOrder Order => EngineSystemOrder.Default;
+
     /// <summary>After the components' FixedUpdate, once per physics step.</summary>
     void FixedStep(float dt) { }
 
@@ -26,37 +44,109 @@ public interface IFrameRenderer
     void EndInterface(World world);
 }
 
-/// <summary>
-/// The running engine: every live object, the frame loop, scene switching and destruction.
-/// One world runs at a time (<see cref="Current"/>); tests make a fresh one per scenario.
-/// </summary>
-public sealed class World
+/// <summary>Which world the facades reach, found as cheaply as the situation allows.</summary>
+internal static class Framing
 {
-    [Flags]
-    private enum Hooks
+    // The one live world of the process, or null while there is none or there are several:
+    // read without a thread-local, so a program with one world pays nothing on the frame path
+    // for the isolation that parallel tests need. Never set in a process that isolates flows.
+    internal static World? Solo;
+    internal static volatile bool Isolated;
+
+    // The world running a frame (or a scene load) on this thread.
+    [ThreadStatic] internal static World? World;
+
+    private static readonly object gate = new();
+    private static int live;
+
+    internal static void Born(World world)
     {
-        None = 0,
-        Update = 1,
-        FixedUpdate = 2,
-        LateUpdate = 4,
-        OnGui = 8,
-        SceneLoaded = 16,
-        Quit = 32,
+        lock (gate)
+        {
+            live++;
+            Solo = live == 1 && !Isolated ? world : null;
+        }
     }
 
-    private static readonly Dictionary<Type, Hooks> hookCache = new();
-    private static World? current;
+    internal static void Ended(World world)
+    {
+        lock (gate)
+        {
+            live--;
+            if (ReferenceEquals(Solo, world)) Solo = null;
+        }
+    }
 
-    public static World Current => current ??= new World(null);
+    internal static World? Enter(World world)
+    {
+        var outer = World;
+        World = world;
+        return outer;
+    }
+
+    internal static void Leave(World? outer) => World = outer;
+}
+
+/// <summary>
+/// The running engine: every live object, the frame loop, scene switching and destruction, and
+/// the state of a run (clock, input, interface, screen, quit flag) that the static facades read.
+/// </summary>
+/// <remarks>
+/// The current world belongs to the flow of control that made it (an async-local): tests running
+/// in parallel each see their own. While a world runs a frame it is current on that thread. While
+/// it is the only world of the process, it is current everywhere (unless <see cref="IsolateFlows"/>).
+/// </remarks>
+public sealed class World
+{
+    private static readonly AsyncLocal<World?> flowCurrent = new();
+
+    /// <summary>The running world; there is none until <see cref="CreateNew"/> makes one.</summary>
+    public static World Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Framing.Solo ?? Framing.World ?? FlowCurrent();
+    }
+
+    // Kept out of line so the getter above stays small enough to inline on the frame path.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World FlowCurrent()
+        => flowCurrent.Value
+            ?? throw new InvalidOperationException("No world is running: create one with World.CreateNew() before using the engine.");
+
+    /// <summary>The running world, or null when there is none.</summary>
+    public static World? CurrentOrNull => Framing.Solo ?? Framing.World ?? flowCurrent.Value;
+
+    /// <summary>
+    /// Set at start by a process that runs several worlds at once (test runners): each world is
+    /// then current only in its own flow of control, even while it is the only one. Otherwise
+    /// the only world of the process is current on every thread.
+    /// </summary>
+    public static bool IsolateFlows
+    {
+        get => Framing.Isolated;
+        set
+        {
+            Framing.Isolated = value;
+            if (value) Framing.Solo = null;
+        }
+    }
+
+    /// <summary>
+    /// Raised when a new world becomes current, before anything runs in it: registries that live
+    /// outside the world start clean here.
+    /// </summary>
+    public static event Action<World>? Created;
 
     /// <summary>Ends the current world and starts a fresh one with its own clock.</summary>
     public static World CreateNew(ISceneSource? source = null)
     {
-        current?.Shutdown();
-        Time.Reset();
-        Application.Reset();
-        current = new World(source);
-        return current;
+        // Only this flow's own world ends: another flow's (a test beside this one) runs on.
+        flowCurrent.Value?.Shutdown();
+        var world = new World(source);
+        Framing.Born(world);
+        flowCurrent.Value = world;
+        Created?.Invoke(world);
+        return world;
     }
 
     private readonly List<GameObject> objects = new();
@@ -75,11 +165,26 @@ public sealed class World
     private int nextOrder;
     private bool shutDown;
 
-    private World(ISceneSource? source) => Source = source;
+    private World(ISceneSource? source)
+    {
+        Source = source;
+        Coroutines = new CoroutineScheduler(Clock);
+        Invokes = new InvokeScheduler(Clock);
+    }
 
     public ISceneSource? Source { get; set; }
-    public CoroutineScheduler Coroutines { get; } = new();
-    public InvokeScheduler Invokes { get; } = new();
+    public Clock Clock { get; } = new();
+    public CoroutineScheduler Coroutines { get; }
+    public InvokeScheduler Invokes { get; }
+
+    /// <summary>What the player is pressing this frame (<see cref="Input"/> reads it).</summary>
+    public InputState Input { get; set; } = new();
+
+    internal readonly Engine.Gui.Context Gui = new();
+    internal readonly ScreenState Screen = new();
+
+    /// <summary>Set when the game asked to end; hosts stop after the current frame.</summary>
+    public bool QuitRequested { get; internal set; }
     public Scene? ActiveScene { get; private set; }
     internal string? PendingScene { get; private set; }
     internal bool TearingDownScene { get; private set; }
@@ -103,7 +208,13 @@ public sealed class World
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = create(this);
         services[typeof(T)] = made;
-        if (made is IEngineSystem sys) systems.Add(sys);
+        if (made is IEngineSystem sys)
+        {
+            // Stable by order: systems of one order keep the order they were made in.
+            int at = systems.Count;
+            while (at > 0 && systems[at - 1].Order > sys.Order) at--;
+            systems.Insert(at, sys);
+        }
         return made;
     }
 
@@ -153,38 +264,12 @@ public sealed class World
 
     private void AddToHookLists(Component c)
     {
-        var h = HooksOf(c.GetType());
-        if ((h & Hooks.Update) != 0) updaters.Add(c);
-        if ((h & Hooks.FixedUpdate) != 0) fixedUpdaters.Add(c);
-        if ((h & Hooks.LateUpdate) != 0) lateUpdaters.Add(c);
-        if ((h & Hooks.OnGui) != 0) guiDrawers.Add(c);
-        if ((h & (Hooks.SceneLoaded | Hooks.Quit)) != 0) sceneListeners.Add(c);
-    }
-
-    private static Hooks HooksOf(Type t)
-    {
-        lock (hookCache)
-        {
-            if (hookCache.TryGetValue(t, out var h)) return h;
-            h = Hooks.None;
-            if (Overrides(t, nameof(Component.Update))) h |= Hooks.Update;
-            if (Overrides(t, nameof(Component.FixedUpdate))) h |= Hooks.FixedUpdate;
-            if (Overrides(t, nameof(Component.LateUpdate))) h |= Hooks.LateUpdate;
-            if (Overrides(t, nameof(Component.OnGUI))) h |= Hooks.OnGui;
-            if (Overrides(t, nameof(Component.OnSceneLoaded))) h |= Hooks.SceneLoaded;
-            if (Overrides(t, nameof(Component.OnApplicationQuit))) h |= Hooks.Quit;
-            hookCache[t] = h;
-            return h;
-        }
-    }
-
-    /// <summary>True when <paramref name="t"/> overrides the component hook <paramref name="method"/>.</summary>
-    internal static bool Overrides(Type t, string method)
-    {
-        var baseMethod = typeof(Component).GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
-        var types = Array.ConvertAll(baseMethod.GetParameters(), p => p.ParameterType);
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, types);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        var h = HookTable.Of(c.GetType());
+        if ((h & ComponentHook.Update) != 0) updaters.Add(c);
+        if ((h & ComponentHook.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((h & ComponentHook.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((h & ComponentHook.OnGui) != 0) guiDrawers.Add(c);
+        if ((h & (ComponentHook.SceneLoaded | ComponentHook.Quit)) != 0) sceneListeners.Add(c);
     }
 
     private void Wake(GameObject go)
@@ -284,17 +369,26 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
     public void Frame(float dt, IFrameRenderer? renderer = null)
     {
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = dt;
-        Time.UnscaledTime += dt;
-        Time.frameDelta = MathF.Min(dt, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.GameTime += Time.frameDelta;
+        var outer = Framing.Enter(this);
+        try
+        {
+            RunFrame(dt, renderer);
+        }
+        finally
+        {
+            Framing.Leave(outer);
+        }
+    }
+
+    private void RunFrame(float dt, IFrameRenderer? renderer)
+    {
+        Clock.Advance(dt);
 
         CompletePendingScene();
         RunStarts();
 
-        fixedAccumulator += Time.frameDelta;
-        float step = Time.FixedDeltaTime;
+        fixedAccumulator += Clock.frameDelta;
+        float step = Clock.FixedDeltaTime;
         while (fixedAccumulator >= step - 1e-6f)
         {
             fixedAccumulator -= step;
@@ -305,9 +399,9 @@ public sealed class World
         ForEach(updaters, static c => c.Update());
         Invokes.Run();
         Coroutines.RunFrame();
-        RunSystems(static s => s.AfterUpdate());
+        RunSystems(SystemStep.AfterUpdate, 0f);
         ForEach(lateUpdaters, static c => c.LateUpdate());
-        foreach (var s in systems) s.LateFrame();
+        RunSystems(SystemStep.LateFrame, 0f);
 
         if (renderer is not null)
         {
@@ -319,26 +413,44 @@ public sealed class World
         else
         {
             // No renderer: the interface still runs a whole frame (hit tests, fields, recorded draws).
-            Gui.BeginFrame();
+            Engine.Gui.BeginFrame();
             DrawInterface();
-            Gui.EndFrame();
+            Engine.Gui.EndFrame();
         }
 
         Coroutines.RunKind(WaitKind.EndOfFrame);
         EndOfFrame();
     }
 
-    private void RunSystems(Action<IEngineSystem> call)
+    private enum SystemStep
     {
-        for (int i = 0; i < systems.Count; i++)
+        FixedStep,
+        AfterUpdate,
+        LateFrame,
+        Shutdown,
+    }
+
+    /// <summary>One step of every engine system in order; a system that throws is logged and the rest still run.</summary>
+    private void RunSystems(SystemStep step, float dt)
+    {
+        // A system made during the pass (first use inside another's step) joins from the next pass.
+        int n = systems.Count;
+        for (int i = 0; i < n && i < systems.Count; i++)
         {
+            var s = systems[i];
             try
             {
-                call(systems[i]);
+                switch (step)
+                {
+                    case SystemStep.FixedStep: s.FixedStep(dt); break;
+                    case SystemStep.AfterUpdate: s.AfterUpdate(); break;
+                    case SystemStep.LateFrame: s.LateFrame(); break;
+                    case SystemStep.Shutdown: s.Shutdown(); break;
+                }
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, systems[i].GetType().Name);
+                Log.Exception(ex, $"{s.GetType().Name}.{step}");
             }
         }
     }
@@ -348,23 +460,19 @@ public sealed class World
 
     private void FixedStep(float step)
     {
-        Time.inFixedStep = true;
-        Time.FixedTime += step;
-        RunStarts();
-        ForEach(fixedUpdaters, static c => c.FixedUpdate());
-        foreach (var s in systems)
+        Clock.InFixedStep = true;
+        Clock.FixedTime += step;
+        try
         {
-            try
-            {
-                s.FixedStep(step);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, s.GetType().Name);
-            }
+            RunStarts();
+            ForEach(fixedUpdaters, static c => c.FixedUpdate());
+            RunSystems(SystemStep.FixedStep, step);
+            Coroutines.RunKind(WaitKind.FixedStep);
         }
-        Coroutines.RunKind(WaitKind.FixedStep);
-        Time.inFixedStep = false;
+        finally
+        {
+            Clock.InFixedStep = false;
+        }
     }
 
     private void RunStarts()
@@ -404,7 +512,7 @@ public sealed class World
     {
         if (delayedDestroys.Count > 0)
         {
-            float now = Time.GameTime;
+            float now = Clock.GameTime;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 if (delayedDestroys[i].Due > now) continue;
@@ -430,7 +538,7 @@ public sealed class World
             Log.Error("Destroying assets is not permitted to avoid data loss.");
             return;
         }
-        if (delay > 0f) delayedDestroys.Add((obj, Time.GameTime + delay));
+        if (delay > 0f) delayedDestroys.Add((obj, Clock.GameTime + delay));
         else destroyQueue.Add(obj);
     }
 
@@ -498,8 +606,16 @@ public sealed class World
     /// <summary>Switches to a scene now (tests, start-up). False and the old scene kept on failure.</summary>
     public bool LoadSceneNow(string name)
     {
-        PendingScene = name;
-        return CompletePendingScene();
+        var outer = Framing.Enter(this);
+        try
+        {
+            PendingScene = name;
+            return CompletePendingScene();
+        }
+        finally
+        {
+            Framing.Leave(outer);
+        }
     }
 
     private bool CompletePendingScene()
@@ -664,36 +780,40 @@ public sealed class World
     public void Quit()
     {
         foreach (var c in sceneListeners.ToArray())
-            if (!c.IsDestroyed && HooksOf(c.GetType()).HasFlag(Hooks.Quit)) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
+            if (!c.IsDestroyed && (HookTable.Of(c.GetType()) & ComponentHook.Quit) != 0) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
     }
 
     /// <summary>Ends the current world: its engine layers (audio device, physics) shut down.</summary>
     public static void End()
     {
-        current?.Shutdown();
-        current = null;
+        flowCurrent.Value?.Shutdown();
+        flowCurrent.Value = null;
     }
 
     private void Shutdown()
     {
         if (shutDown) return;
         shutDown = true;
+        Framing.Ended(this);
+        var outer = Framing.Enter(this);
+        try
+        {
+            EndEverything();
+        }
+        finally
+        {
+            Framing.Leave(outer);
+        }
+    }
+
+    private void EndEverything()
+    {
         // Whatever still refers to this world's objects (static registries) must see them gone.
         foreach (var go in objects)
         {
             foreach (var c in go.Components) c.IsDestroyed = true;
             go.IsDestroyed = true;
         }
-        foreach (var s in systems)
-        {
-            try
-            {
-                s.Shutdown();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, s.GetType().Name);
-            }
-        }
+        RunSystems(SystemStep.Shutdown, 0f);
     }
 }

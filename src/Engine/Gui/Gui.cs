@@ -38,14 +38,14 @@ public static class Gui
         public int Seq;
     }
 
-    private struct Hit
+    internal struct Hit
     {
         public int Depth;
         public int Seq;
         public Rect Rect;
     }
 
-    private struct Layer
+    internal struct Layer
     {
         public Vector2 Origin;
         public Rect Clip;
@@ -56,48 +56,130 @@ public static class Gui
     private const float WheelStep = 30f;
     private const float SliderThumb = 12f;
 
-    private static readonly GuiSkin defaultSkin = new();
-    private static readonly List<Command> commands = new();
-    private static readonly Stack<Layer> layers = new();
-    private static readonly GuiStyle scratch = new();
-    private static readonly Comparison<Command> byDepth = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq);
-    private static List<Hit> hits = new();
-    private static List<Hit> previousHits = new();
-    private static Layer layer;
-    private static bool frameOpen;
-    private static int frameStamp = int.MinValue;
-    private static int seq;
-    private static bool pointerUsed;
-    private static bool focusClaimed;
-    private static int textFields, sliders, scrollViews;
-    private static int focusedField = -1;
-    private static int draggingSlider = -1;
-    private static int draggingScroll = -1;
-    private static bool draggingVertical;
-    private static float dragGrab;
+    /// <summary>The interface state of one world: what this frame recorded, focus, drags, colours.</summary>
+    internal sealed class Context
+    {
+        public readonly GuiSkin DefaultSkin = new();
+        public readonly List<Command> Commands = new();
+        public readonly Stack<Layer> Layers = new();
+        public readonly GuiStyle Scratch = new();
+        public List<Hit> Hits = new();
+        public List<Hit> PreviousHits = new();
+        public Layer Layer;
+        public bool FrameOpen;
+        public int FrameStamp = int.MinValue;
+        public int Seq;
+        public bool PointerUsed;
+        /// <summary>The pointer is over a canvas drawn above this interface: its presses are the canvas's.</summary>
+        public bool CanvasHasPointer;
+        public bool FocusClaimed;
+        public int TextFields, Sliders, ScrollViews;
+        public int FocusedField = -1;
+        public int DraggingSlider = -1;
+        public int DraggingScroll = -1;
+        public bool DraggingVertical;
+        public float DragGrab;
+        public IGuiBackend? Backend;
+        public int Depth;
+        public Color Color = Color.White;
+        public Color BackgroundColor = Color.White;
+        public Color ContentColor = Color.White;
+        public bool Enabled = true;
+        public bool Changed;
+        public GuiSkin? Skin;
+        public Action? Drawing;
+    }
 
-    public static IGuiBackend? Backend { get; set; }
-    public static int Depth { get; set; }
+    private static readonly Comparison<Command> byDepth = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq);
+
+    private static Context S => World.Current.Gui;
+    private static GuiSkin defaultSkin => S.DefaultSkin;
+    private static List<Command> commands => S.Commands;
+    private static Stack<Layer> layers => S.Layers;
+    private static GuiStyle scratch => S.Scratch;
+    private static ref List<Hit> hits => ref S.Hits;
+    private static ref List<Hit> previousHits => ref S.PreviousHits;
+    private static ref Layer layer => ref S.Layer;
+    private static ref bool frameOpen => ref S.FrameOpen;
+    private static ref int frameStamp => ref S.FrameStamp;
+    private static ref int seq => ref S.Seq;
+    private static ref bool pointerUsed => ref S.PointerUsed;
+    private static ref bool focusClaimed => ref S.FocusClaimed;
+    private static ref int textFields => ref S.TextFields;
+    private static ref int sliders => ref S.Sliders;
+    private static ref int scrollViews => ref S.ScrollViews;
+    private static ref int focusedField => ref S.FocusedField;
+    private static ref int draggingSlider => ref S.DraggingSlider;
+    private static ref int draggingScroll => ref S.DraggingScroll;
+    private static ref bool draggingVertical => ref S.DraggingVertical;
+    private static ref float dragGrab => ref S.DragGrab;
+
+    public static IGuiBackend? Backend
+    {
+        get => S.Backend;
+        set => S.Backend = value;
+    }
+
+    public static int Depth
+    {
+        get => S.Depth;
+        set => S.Depth = value;
+    }
+
     /// <summary>Tints everything drawn (text, boxes and pictures).</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color
+    {
+        get => S.Color;
+        set => S.Color = value;
+    }
+
     /// <summary>Tints the backgrounds of boxes and controls.</summary>
-    public static Color BackgroundColor { get; set; } = Color.White;
+    public static Color BackgroundColor
+    {
+        get => S.BackgroundColor;
+        set => S.BackgroundColor = value;
+    }
+
     /// <summary>Tints text.</summary>
-    public static Color ContentColor { get; set; } = Color.White;
+    public static Color ContentColor
+    {
+        get => S.ContentColor;
+        set => S.ContentColor = value;
+    }
+
     /// <summary>While false, controls are drawn faded and ignore the pointer and keyboard.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => S.Enabled;
+        set => S.Enabled = value;
+    }
+
     /// <summary>Set when a control changed its value (click, typing, dragging) since it was last cleared.</summary>
-    public static bool Changed { get; set; }
-    public static GuiSkin? Skin { get; set; }
+    public static bool Changed
+    {
+        get => S.Changed;
+        set => S.Changed = value;
+    }
+
+    public static GuiSkin? Skin
+    {
+        get => S.Skin;
+        set => S.Skin = value;
+    }
+
     public static GuiSkin CurrentSkin => Skin.Alive() ? Skin! : defaultSkin;
     public static GuiSkin DefaultSkin => defaultSkin;
 
     /// <summary>
     /// Raised at the end of each interface frame, before anything is drawn: other interface
     /// layers (canvases) add their drawing here through the same calls, at their own depths, so
-    /// everything is drawn in one depth order.
+    /// everything is drawn in one depth order. Listeners belong to the current world.
     /// </summary>
-    public static event Action? Drawing;
+    public static event Action? Drawing
+    {
+        add => S.Drawing += value;
+        remove => S.Drawing -= value;
+    }
 
     /// <summary>Which text field has the keyboard (by order of drawing), -1 for none.</summary>
     public static int FocusedTextField => focusedField;
@@ -119,7 +201,7 @@ public static class Gui
         layers.Clear();
         layer = default;
         seq = 0;
-        pointerUsed = false;
+        pointerUsed = S.CanvasHasPointer;
         focusClaimed = false;
         textFields = sliders = scrollViews = 0;
         Depth = 0;
@@ -134,7 +216,7 @@ public static class Gui
     public static void EndFrame()
     {
         if (!frameOpen) return;
-        if (Drawing is { } drawing)
+        if (S.Drawing is { } drawing)
         {
             try
             {

@@ -44,8 +44,26 @@ public struct Rect : IEquatable<Rect>
 /// <summary>Size of the window (or of the virtual screen when headless).</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    public static int Width
+    {
+        get => World.Current.Screen.Width;
+        set => World.Current.Screen.Width = value;
+    }
+
+    public static int Height
+    {
+        get => World.Current.Screen.Height;
+        set => World.Current.Screen.Height = value;
+    }
+}
+
+/// <summary>The screen and cursor of one world.</summary>
+internal sealed class ScreenState
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public CursorLockMode LockState = CursorLockMode.None;
+    public bool CursorVisible = true;
 }
 
 /// <summary>Space kept free inside a box on each side, in pixels.</summary>

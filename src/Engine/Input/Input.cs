@@ -164,7 +164,12 @@ public static class Input
     /// <summary>Pixels of look movement per unit of the "Mouse X"/"Mouse Y" axes.</summary>
     public const float MouseAxisScale = 0.1f;
 
-    public static InputState State { get; set; } = new();
+    /// <summary>The current world's input state; hosts and tests may hand it a state of their own.</summary>
+    public static InputState State
+    {
+        get => World.Current.Input;
+        set => World.Current.Input = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static bool GetKey(KeyCode k) => State.IsHeld(k);
     public static bool GetKeyDown(KeyCode k) => State.WentDown(k);
@@ -247,6 +252,15 @@ public static class Input
 /// <summary>The system cursor: locked to the window centre and hidden while the player looks around.</summary>
 public static class Cursor
 {
-    public static CursorLockMode LockState { get; set; } = CursorLockMode.None;
-    public static bool Visible { get; set; } = true;
+    public static CursorLockMode LockState
+    {
+        get => World.Current.Screen.LockState;
+        set => World.Current.Screen.LockState = value;
+    }
+
+    public static bool Visible
+    {
+        get => World.Current.Screen.CursorVisible;
+        set => World.Current.Screen.CursorVisible = value;
+    }
 }

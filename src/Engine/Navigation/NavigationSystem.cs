@@ -12,8 +12,11 @@ internal sealed class NavigationSystem : IEngineSystem
     /// <summary>How far from the mesh the ends of a path may lie and still be put onto it.</summary>
     internal const float QueryDistance = 2f;
 
-    private static World? cachedOwner;
-    private static NavigationSystem? cached;
+    // Per thread: worlds of parallel test flows must never see each other's navigation.
+    [ThreadStatic] private static World? cachedOwner;
+    [ThreadStatic] private static NavigationSystem? cached;
+
+    EngineSystemOrder IEngineSystem.Order => EngineSystemOrder.Navigation;
 
     internal static NavigationSystem Current
     {

@@ -193,13 +193,17 @@ public sealed class MemoryPrefsStore : IPrefsStore
 /// </summary>
 public static class Prefs
 {
-    private static IPrefsStore store = new MemoryPrefsStore();
+    // The store belongs to the flow of control that set it (the program, or one test among
+    // others running in parallel); a flow that set none gets its own store in memory.
+    private static readonly AsyncLocal<IPrefsStore?> current = new();
 
     public static IPrefsStore Store
     {
-        get => store;
-        set => store = value ?? new MemoryPrefsStore();
+        get => current.Value ??= new MemoryPrefsStore();
+        set => current.Value = value ?? new MemoryPrefsStore();
     }
+
+    private static IPrefsStore store => Store;
 
     public static string GetString(string key, string defaultValue = "")
         => store.TryGet(key, out var v) && v.Kind == PrefKind.String ? v.Text ?? "" : defaultValue;

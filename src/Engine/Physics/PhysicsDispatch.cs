@@ -2,41 +2,10 @@ using System.Buffers;
 
 namespace Rivoreva.Engine;
 
-[Flags]
-internal enum PhysicsHook
-{
-    None = 0,
-    TriggerEnter = 1,
-    TriggerStay = 2,
-    TriggerExit = 4,
-    CollisionEnter = 8,
-    CollisionStay = 16,
-    CollisionExit = 32,
-    ControllerHit = 64,
-}
-
 /// <summary>Calls the physics hooks of components, skipping types that do not override them.</summary>
 internal static class PhysicsDispatch
 {
-    private static readonly Dictionary<Type, PhysicsHook> cache = new();
-
-    public static PhysicsHook HooksOf(Type t)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(t, out var h)) return h;
-            h = PhysicsHook.None;
-            if (World.Overrides(t, nameof(Component.OnTriggerEnter))) h |= PhysicsHook.TriggerEnter;
-            if (World.Overrides(t, nameof(Component.OnTriggerStay))) h |= PhysicsHook.TriggerStay;
-            if (World.Overrides(t, nameof(Component.OnTriggerExit))) h |= PhysicsHook.TriggerExit;
-            if (World.Overrides(t, nameof(Component.OnCollisionEnter))) h |= PhysicsHook.CollisionEnter;
-            if (World.Overrides(t, nameof(Component.OnCollisionStay))) h |= PhysicsHook.CollisionStay;
-            if (World.Overrides(t, nameof(Component.OnCollisionExit))) h |= PhysicsHook.CollisionExit;
-            if (World.Overrides(t, nameof(Component.OnControllerColliderHit))) h |= PhysicsHook.ControllerHit;
-            cache[t] = h;
-            return h;
-        }
-    }
+    public static PhysicsHook HooksOf(Type t) => HookTable.Of(t);
 
     /// <summary>True when a live component of an active <paramref name="go"/> takes <paramref name="hook"/>.</summary>
     public static bool Wants(GameObject? go, PhysicsHook hook)

@@ -25,8 +25,11 @@ namespace Rivoreva.Engine;
 /// </remarks>
 public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 {
-    private static World? cachedOwner;
-    private static PhysicsWorld? cached;
+    EngineSystemOrder IEngineSystem.Order => EngineSystemOrder.Physics;
+
+    // Per thread: worlds of parallel tests each keep their own pair.
+    [ThreadStatic] private static World? cachedOwner;
+    [ThreadStatic] private static PhysicsWorld? cached;
 
     /// <summary>The physics of <see cref="World.Current"/>, made on first use.</summary>
     public static PhysicsWorld Current

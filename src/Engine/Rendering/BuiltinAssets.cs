@@ -39,7 +39,13 @@ public static class BuiltinAssets
     private static Asset? Provide(Type type, string name)
     {
         if (type.IsAssignableFrom(typeof(Mesh)) && MakeMesh(name) is { } mesh) return mesh;
-        if (type.IsAssignableFrom(typeof(Texture)) && TextureGenerator.Named.TryGetValue(name, out var make)) return make();
+        if (type.IsAssignableFrom(typeof(Texture)) && TextureGenerator.Named.TryGetValue(name, out var make))
+        {
+            long t = StartupTrace.Begin();
+            var texture = make();
+            if (StartupTrace.Enabled) StartupTrace.Spent("texture " + name, t);
+            return texture;
+        }
         if (type.IsAssignableFrom(typeof(Material)))
         {
             if (name.Equals("Default", StringComparison.OrdinalIgnoreCase)) return new Material();

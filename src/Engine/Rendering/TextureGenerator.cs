@@ -31,7 +31,7 @@ public static class TextureGenerator
         var t = new Texture(size, size);
         const int planks = 4;
         int plankH = size / planks;
-        for (int y = 0; y < size; y++)
+        Rows(size, y =>
         {
             int plank = y / plankH;
             float py = (y % plankH) / (float)plankH;
@@ -50,7 +50,7 @@ public static class TextureGenerator
                 if (gap) c = c * 0.45f;
                 t.Pixels[y * size + x] = Opaque(c);
             }
-        }
+        });
         t.Apply();
         return t;
     }
@@ -61,22 +61,24 @@ public static class TextureGenerator
         var baseColor = new Color(0.78f, 0.72f, 0.58f);
         var stripe = new Color(0.66f, 0.58f, 0.44f);
         var motif = new Color(0.55f, 0.42f, 0.36f);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            float fx = x / (float)size, fy = y / (float)size;
-            float s = MathF.Abs(MathF.Sin(fx * MathF.PI * 8f));
-            var c = Color.Lerp(stripe, baseColor, MathX.SmoothStep(0.15f, 0.35f, s));
-            // Small diamonds between the stripes, offset every other row.
-            float cx = fx * 8f, cy = fy * 8f;
-            float ox = cx - MathF.Floor(cx) - 0.5f;
-            float oy = cy - MathF.Floor(cy) - 0.5f;
-            if (((int)MathF.Floor(cy) & 1) == 1) ox = (cx + 0.5f) - MathF.Floor(cx + 0.5f) - 0.5f;
-            float d = MathF.Abs(ox) + MathF.Abs(oy) * 0.7f;
-            if (d < 0.16f) c = Color.Lerp(motif, c, d / 0.16f * 0.6f);
-            float n = Fbm(fx * 8f, fy * 8f, 3, seed, 8, 8);
-            t.Pixels[y * size + x] = Opaque(c * (0.92f + 0.12f * n));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x / (float)size, fy = y / (float)size;
+                float s = MathF.Abs(MathF.Sin(fx * MathF.PI * 8f));
+                var c = Color.Lerp(stripe, baseColor, MathX.SmoothStep(0.15f, 0.35f, s));
+                // Small diamonds between the stripes, offset every other row.
+                float cx = fx * 8f, cy = fy * 8f;
+                float ox = cx - MathF.Floor(cx) - 0.5f;
+                float oy = cy - MathF.Floor(cy) - 0.5f;
+                if (((int)MathF.Floor(cy) & 1) == 1) ox = (cx + 0.5f) - MathF.Floor(cx + 0.5f) - 0.5f;
+                float d = MathF.Abs(ox) + MathF.Abs(oy) * 0.7f;
+                if (d < 0.16f) c = Color.Lerp(motif, c, d / 0.16f * 0.6f);
+                float n = Fbm(fx * 8f, fy * 8f, 3, seed, 8, 8);
+                t.Pixels[y * size + x] = Opaque(c * (0.92f + 0.12f * n));
+            }
+        });
         t.Apply();
         return t;
     }
@@ -88,20 +90,22 @@ public static class TextureGenerator
         var a = new Color(0.86f, 0.86f, 0.84f);
         var b = new Color(0.55f, 0.6f, 0.64f);
         var grout = new Color(0.38f, 0.37f, 0.35f);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            int tx = x / cell, ty = y / cell;
-            int lx = x % cell, ly = y % cell;
-            var c = ((tx + ty) & 1) == 0 ? a : b;
-            c = c * (0.94f + 0.1f * Hash01(tx, ty, seed));
-            float n = Fbm(x / (float)size * 6f, y / (float)size * 6f, 3, seed, 6, 6);
-            c = c * (0.95f + 0.08f * n);
-            int g = Math.Max(2, cell / 24);
-            if (lx < g || ly < g) c = grout;
-            else if (lx < g + 2 || ly < g + 2) c = c * 0.9f;
-            t.Pixels[y * size + x] = Opaque(c);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                int tx = x / cell, ty = y / cell;
+                int lx = x % cell, ly = y % cell;
+                var c = ((tx + ty) & 1) == 0 ? a : b;
+                c = c * (0.94f + 0.1f * Hash01(tx, ty, seed));
+                float n = Fbm(x / (float)size * 6f, y / (float)size * 6f, 3, seed, 6, 6);
+                c = c * (0.95f + 0.08f * n);
+                int g = Math.Max(2, cell / 24);
+                if (lx < g || ly < g) c = grout;
+                else if (lx < g + 2 || ly < g + 2) c = c * 0.9f;
+                t.Pixels[y * size + x] = Opaque(c);
+            }
+        });
         t.Apply();
         return t;
     }
@@ -111,18 +115,20 @@ public static class TextureGenerator
     {
         var t = new Texture(size, size);
         var mortar = new Color(0.33f, 0.31f, 0.29f);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            float fx = x / (float)size * cells, fy = y / (float)size * cells;
-            Cellular(fx, fy, cells, seed, out float d1, out float d2, out int id);
-            float edge = d2 - d1;
-            float tone = 0.45f + 0.25f * HashInt(id, seed);
-            float n = Fbm(x / (float)size * 8f, y / (float)size * 8f, 4, seed + 1, 8, 8);
-            var stone = new Color(tone * 1.02f, tone, tone * 0.95f) * (0.8f + 0.35f * n);
-            var c = edge < 0.06f ? mortar * (0.85f + 0.2f * n) : Color.Lerp(stone * 0.75f, stone, MathX.Clamp01((edge - 0.06f) * 8f));
-            t.Pixels[y * size + x] = Opaque(c);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x / (float)size * cells, fy = y / (float)size * cells;
+                Cellular(fx, fy, cells, seed, out float d1, out float d2, out int id);
+                float edge = d2 - d1;
+                float tone = 0.45f + 0.25f * HashInt(id, seed);
+                float n = Fbm(x / (float)size * 8f, y / (float)size * 8f, 4, seed + 1, 8, 8);
+                var stone = new Color(tone * 1.02f, tone, tone * 0.95f) * (0.8f + 0.35f * n);
+                var c = edge < 0.06f ? mortar * (0.85f + 0.2f * n) : Color.Lerp(stone * 0.75f, stone, MathX.Clamp01((edge - 0.06f) * 8f));
+                t.Pixels[y * size + x] = Opaque(c);
+            }
+        });
         t.Apply();
         return t;
     }
@@ -133,19 +139,21 @@ public static class TextureGenerator
         const int rows = 8, cols = 4;
         int bh = size / rows, bw = size / cols;
         var mortar = new Color(0.7f, 0.68f, 0.63f);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            int row = y / bh;
-            int sx = (x + ((row & 1) == 1 ? bw / 2 : 0)) % size;
-            int col = sx / bw;
-            int lx = sx % bw, ly = y % bh;
-            float tone = 0.85f + 0.25f * Hash01(col, row, seed);
-            float n = Fbm(x / (float)size * 10f, y / (float)size * 10f, 3, seed, 10, 10);
-            var c = new Color(0.58f, 0.27f, 0.19f) * tone * (0.85f + 0.25f * n);
-            if (lx < 3 || ly < 3) c = mortar * (0.9f + 0.15f * n);
-            t.Pixels[y * size + x] = Opaque(c);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                int row = y / bh;
+                int sx = (x + ((row & 1) == 1 ? bw / 2 : 0)) % size;
+                int col = sx / bw;
+                int lx = sx % bw, ly = y % bh;
+                float tone = 0.85f + 0.25f * Hash01(col, row, seed);
+                float n = Fbm(x / (float)size * 10f, y / (float)size * 10f, 3, seed, 10, 10);
+                var c = new Color(0.58f, 0.27f, 0.19f) * tone * (0.85f + 0.25f * n);
+                if (lx < 3 || ly < 3) c = mortar * (0.9f + 0.15f * n);
+                t.Pixels[y * size + x] = Opaque(c);
+            }
+        });
         t.Apply();
         return t;
     }
@@ -153,15 +161,17 @@ public static class TextureGenerator
     public static Texture Concrete(int size = 256, int seed = 6)
     {
         var t = new Texture(size, size);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            float fx = x / (float)size, fy = y / (float)size;
-            float n = Fbm(fx * 4f, fy * 4f, 5, seed, 4, 4);
-            float speck = Hash01(x, y, seed) > 0.97f ? 0.85f : 1f;
-            float v = (0.5f + 0.25f * n) * speck;
-            t.Pixels[y * size + x] = Opaque(new Color(v, v * 0.99f, v * 0.96f));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x / (float)size, fy = y / (float)size;
+                float n = Fbm(fx * 4f, fy * 4f, 5, seed, 4, 4);
+                float speck = Hash01(x, y, seed) > 0.97f ? 0.85f : 1f;
+                float v = (0.5f + 0.25f * n) * speck;
+                t.Pixels[y * size + x] = Opaque(new Color(v, v * 0.99f, v * 0.96f));
+            }
+        });
         t.Apply();
         return t;
     }
@@ -169,15 +179,17 @@ public static class TextureGenerator
     public static Texture Grass(int size = 256, int seed = 7)
     {
         var t = new Texture(size, size);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            float fx = x / (float)size, fy = y / (float)size;
-            float n = Fbm(fx * 6f, fy * 6f, 4, seed, 6, 6);
-            float blade = Hash01(x, y, seed);
-            var c = Color.Lerp(new Color(0.18f, 0.32f, 0.1f), new Color(0.36f, 0.55f, 0.2f), n * 0.7f + blade * 0.3f);
-            t.Pixels[y * size + x] = Opaque(c);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x / (float)size, fy = y / (float)size;
+                float n = Fbm(fx * 6f, fy * 6f, 4, seed, 6, 6);
+                float blade = Hash01(x, y, seed);
+                var c = Color.Lerp(new Color(0.18f, 0.32f, 0.1f), new Color(0.36f, 0.55f, 0.2f), n * 0.7f + blade * 0.3f);
+                t.Pixels[y * size + x] = Opaque(c);
+            }
+        });
         t.Apply();
         return t;
     }
@@ -187,12 +199,14 @@ public static class TextureGenerator
     {
         var t = new Texture(size, size);
         int period = Math.Max(1, (int)scale);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            float v = Fbm(x / (float)size * period, y / (float)size * period, 5, seed, period, period);
-            t.Pixels[y * size + x] = Opaque(new Color(v, v, v));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float v = Fbm(x / (float)size * period, y / (float)size * period, 5, seed, period, period);
+                t.Pixels[y * size + x] = Opaque(new Color(v, v, v));
+            }
+        });
         t.Apply();
         return t;
     }
@@ -203,13 +217,15 @@ public static class TextureGenerator
         int cell = Math.Max(1, size / cells);
         var bg = new Color(0.7f, 0.72f, 0.75f);
         var line = new Color(0.35f, 0.37f, 0.4f);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Rows(size, y =>
         {
-            bool major = x % (cell * 4) < 2 || y % (cell * 4) < 2;
-            bool minor = x % cell == 0 || y % cell == 0;
-            t.Pixels[y * size + x] = major ? line : minor ? Color.Lerp(bg, line, 0.5f) : bg;
-        }
+            for (int x = 0; x < size; x++)
+            {
+                bool major = x % (cell * 4) < 2 || y % (cell * 4) < 2;
+                bool minor = x % cell == 0 || y % cell == 0;
+                t.Pixels[y * size + x] = major ? line : minor ? Color.Lerp(bg, line, 0.5f) : bg;
+            }
+        });
         t.Apply();
         return t;
     }
@@ -220,9 +236,11 @@ public static class TextureGenerator
         var ca = a ?? new Color(0.9f, 0.9f, 0.9f);
         var cb = b ?? new Color(0.25f, 0.25f, 0.28f);
         int cell = Math.Max(1, size / cells);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            t.Pixels[y * size + x] = ((x / cell + y / cell) & 1) == 0 ? ca : cb;
+        Rows(size, y =>
+        {
+            for (int x = 0; x < size; x++)
+                t.Pixels[y * size + x] = ((x / cell + y / cell) & 1) == 0 ? ca : cb;
+        });
         t.Apply();
         return t;
     }
@@ -242,6 +260,20 @@ public static class TextureGenerator
         }
         t.Apply();
         return t;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="row"/> for each row, spread over the cores: every pixel depends on its
+    /// coordinates and the seed only, so the picture is the same however the rows are shared out.
+    /// </summary>
+    private static void Rows(int height, Action<int> row)
+    {
+        if (height < 64 || Environment.ProcessorCount == 1)
+        {
+            for (int y = 0; y < height; y++) row(y);
+            return;
+        }
+        Parallel.For(0, height, row);
     }
 
     // ---- noise ----
@@ -269,10 +301,10 @@ public static class TextureGenerator
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx);
         fy = fy * fy * (3 - 2 * fy);
-        int Wx(int v) => ((v % px) + px) % px;
-        int Wy(int v) => ((v % py) + py) % py;
-        float a = Hash01(Wx(x0), Wy(y0), seed), b = Hash01(Wx(x0 + 1), Wy(y0), seed);
-        float c = Hash01(Wx(x0), Wy(y0 + 1), seed), d = Hash01(Wx(x0 + 1), Wy(y0 + 1), seed);
+        int xa = ((x0 % px) + px) % px, ya = ((y0 % py) + py) % py;
+        int xb = xa + 1 == px ? 0 : xa + 1, yb = ya + 1 == py ? 0 : ya + 1;
+        float a = Hash01(xa, ya, seed), b = Hash01(xb, ya, seed);
+        float c = Hash01(xa, yb, seed), d = Hash01(xb, yb, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 

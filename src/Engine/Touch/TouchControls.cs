@@ -129,7 +129,8 @@ public sealed class TouchControls : Component
         {
             var p = Input.PointerPosition;
             if (grab != Grab.None && !Input.GetMouseButton(0)) Release();
-            if (grab == Grab.None && Input.GetMouseButtonDown(0)) Begin(layout, p);
+            // A press on a canvas element is the interface's, not a stick's or button's under it.
+            if (grab == Grab.None && Input.GetMouseButtonDown(0) && !EventSystem.PointerOverCanvas) Begin(layout, p);
             if (grab == Grab.Stick) stick = layout.StickValue(stickCenter, p);
             else if (grab == Grab.Look) look = new Vector2(p.X - lastPointer.X, lastPointer.Y - p.Y) / layout.Scale * LookSpeed;
             lastPointer = p;

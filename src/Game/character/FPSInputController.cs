@@ -31,39 +31,17 @@ public class FPSInputController : Component
     {
         var fps = FPSmotor;
         if (fps == null || fps.character == null || !fps.character.IsMine) return;
-        var character = fps.character;
-
-        float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
-        if (Driver == null || Driver.DrivingSeat == null)
+        var input = new FPSControlInput
         {
-            fps.Move(new Vector3(h, 0f, v));
-            if (fps.motor != null) fps.motor.inputJump = Input.GetButton("Jump");
-        }
-        else
-        {
-            if (Input.GetKeyDown(KeyCode.F)) Driver.OutVehicle();
-            Driver.Drive(new Vector2(h, v), Input.GetButton("Jump"));
-        }
-
-        if (Input.GetKey(KeyCode.LeftShift) && fps.motor != null) fps.motor.boostMults = SprintBoost;
-
-        var equipment = FPSEquipmentCalls.Of(character);
-        if (MouseLock.mouseLocked)
-        {
-            fps.mouseDirection = new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
-            if (equipment != null)
-            {
-                FPSEquipmentCalls.Trigger(equipment, Input.GetButton("Fire1"));
-                FPSEquipmentCalls.Trigger2(equipment, Input.GetButtonDown("Fire2"));
-            }
-        }
-
-        var camera = fps.FPSCamera;
-        if (Input.GetKeyDown(KeyCode.F) && character.inventory != null && camera != null)
-            character.Interactive(camera.Transform.Position, camera.Transform.Forward);
-
-        if (Input.GetKeyDown(KeyCode.R) && equipment != null) FPSEquipmentCalls.Call(equipment, "Reload");
-
-        if (camera != null) character.Checking(camera.Transform.Position, camera.Transform.Forward);
+            Move = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")),
+            Jump = Input.GetButton("Jump"),
+            Use = Input.GetKeyDown(KeyCode.F),
+            Sprint = Input.GetKey(KeyCode.LeftShift),
+            Look = new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")),
+            Trigger = Input.GetButton("Fire1"),
+            Trigger2 = Input.GetButtonDown("Fire2"),
+            Reload = Input.GetKeyDown(KeyCode.R),
+        };
+        FPSControlStep.Apply(fps, Driver, input, SprintBoost);
     }
 }

@@ -43,46 +43,19 @@ public class VelmarTouchController : Component
 
         var fps = FPSmotor;
         if (fps == null || fps.character == null || !fps.character.IsMine) return;
-        var character = fps.character;
-
-        float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
-        if (Driver == null || Driver.DrivingSeat == null)
+        var input = new FPSControlInput
         {
-            fps.Move(new Vector3(h, 0f, v));
-            fps.Jump(Input.GetButtonDown("Jump"));
-        }
-        else
-        {
-            if (UsePressed()) Driver.OutVehicle();
-            Driver.Drive(new Vector2(h, v), Input.GetButtonDown("Jump"));
-        }
-
-        if (Input.GetKey(KeyCode.LeftShift) || Input.GetButton("Sprint")) fps.Boost(SprintBoost);
-
-        var equipment = FPSEquipmentCalls.Of(character);
-        if (MouseLock.mouseLocked)
-        {
-            fps.mouseDirection = new Vector2(Input.GetAxis("Mouse X touch"), Input.GetAxis("Mouse Y touch"));
-            if (equipment != null)
-            {
-                FPSEquipmentCalls.Trigger(equipment, Input.GetButton("Shoot"));
-                FPSEquipmentCalls.Trigger2(equipment, Input.GetButtonDown("Zoom"));
-            }
-        }
-
-        if (Input.GetButtonDown("Inventory"))
-        {
-            var hud = Velmar.Hud;
-            if (hud != null) MouseLock.mouseLocked = !hud.TogglePanelByName("Inventory");
-        }
-
-        var camera = fps.FPSCamera;
-        if (UsePressed() && character.inventory != null && camera != null)
-            character.Interactive(camera.Transform.Position, camera.Transform.Forward);
-
-        if (Input.GetKeyDown(KeyCode.R) && equipment != null) FPSEquipmentCalls.Call(equipment, "Reload");
-
-        if (camera != null) character.Checking(camera.Transform.Position, camera.Transform.Forward);
+            Move = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")),
+            Jump = Input.GetButtonDown("Jump"),
+            Use = UsePressed(),
+            Sprint = Input.GetKey(KeyCode.LeftShift) || Input.GetButton("Sprint"),
+            Look = new Vector2(Input.GetAxis("Mouse X touch"), Input.GetAxis("Mouse Y touch")),
+            Trigger = Input.GetButton("Shoot"),
+            Trigger2 = Input.GetButtonDown("Zoom"),
+            Reload = Input.GetKeyDown(KeyCode.R),
+            Inventory = Input.GetButtonDown("Inventory"),
+        };
+        FPSControlStep.Apply(fps, Driver, input, SprintBoost);
     }
 
     /// <summary>

@@ -96,7 +96,11 @@ public class GameManager : Component
         Scenes.Load(level);
     }
 
-    /// <summary>Back to the scene this game manager started in, ending this game manager with it.</summary>
+    /// <summary>
+    /// Back to the scene this game manager started in, ending this game manager with it. Everything
+    /// else that outlives scene loads (the character, world and placed items) goes too: left alive,
+    /// it would come back doubled with the next visit of the level, and be saved doubled.
+    /// </summary>
     public void QuitGame()
     {
         var players = Velmar.playersManager;
@@ -110,7 +114,10 @@ public class GameManager : Component
         // can't be built the switch fails (and says why), and the player stays in the level with
         // respawns and saves still working.
         var source = World.Current.Source;
-        if (source is not null && source.TryBuildScene(landing, out _, out _)) Destroy(GameObject);
+        if (source is not null && source.TryBuildScene(landing, out _, out _)) {
+            Survivors.DestroyAll();
+            Destroy(GameObject);
+        }
     }
 
     public void Refresh()

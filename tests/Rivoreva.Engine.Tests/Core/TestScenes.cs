@@ -40,10 +40,13 @@ internal sealed class CodeScenes : ISceneSource
     public GameObject? GetTemplate(string name) => templates.TryGetValue(name, out var t) ? t : null;
 }
 
-/// <summary>Records the lifecycle calls it receives, in order, into a shared list.</summary>
+/// <summary>Records the lifecycle calls it receives, in order, into a list shared within the test.</summary>
 internal sealed class Probe : Component
 {
-    public static readonly List<string> Calls = new();
+    // Per test flow: test classes run in parallel.
+    private static readonly AsyncLocal<List<string>?> calls = new();
+
+    public static List<string> Calls => calls.Value ??= new();
     public string label = "p";
     public GameObject? other;
     public Probe? otherProbe;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Rivoreva.Engine;
+using Rivoreva.Tests.Shared;
 using Xunit;
 using RL = Raylib_cs;
 
 namespace Rivoreva.Engine.Tests.Rendering;
 
 /// <summary>Draws the check scene in a real window; runs only where there is a display (CI runs tests under xvfb-run).</summary>
+[Collection(ProcessWide.Name)]
 public class WindowedRenderTests
 {
     /// <summary>

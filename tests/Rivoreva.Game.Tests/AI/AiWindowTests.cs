@@ -1,18 +1,11 @@
 using Rivoreva.App;
 using Rivoreva.Game.Tests.App;
+using Rivoreva.Tests.Shared;
 using Xunit;
 
 namespace Rivoreva.Game.Tests.AI;
 
-/// <summary>A fact that needs a display (CI runs the tests under xvfb-run); reported skipped without one.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display to open a window on";
-    }
-}
-
+[Collection(ProcessWide.Name)]
 public sealed class AiWindowTests : IDisposable
 {
     private readonly AppRun app = new();

@@ -117,7 +117,6 @@ internal sealed class AppRun : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Engine.Input.State = new InputState();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -1,9 +1,11 @@
 using Rivoreva.App;
 using Rivoreva.Engine;
+using Rivoreva.Tests.Shared;
 using Xunit;
 
 namespace Rivoreva.Game.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public sealed class GameAppTests : IDisposable
 {
     private readonly AppRun app = new();
@@ -85,11 +87,10 @@ public sealed class GameAppTests : IDisposable
         Assert.Equal("mainmenu", Prefs.GetString("landingpage"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Play_in_a_window_shows_a_lit_first_person_view()
     {
-        // Runs where there is a display; CI runs the tests under xvfb-run.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        // Skipped without a display; CI runs the tests under xvfb-run.
         using var display = DisplayLock.Take();
         string shot = Path.Combine(app.DataDir, "play.png");
         Assert.Equal(0, app.Run(ContentHookup.Create(), ["--data-dir", app.DataDir, "--play", "playground", "--frames", "90", "--screenshot", shot]));

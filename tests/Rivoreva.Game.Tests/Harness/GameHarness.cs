@@ -25,15 +25,6 @@ public sealed class GameHarness : IDisposable
         Engine.Input.State = Input;
         Gui = new RecordingGui();
         Engine.Gui.Backend = Gui;
-        Engine.Gui.Depth = 0;
-        Engine.Gui.Color = Color.White;
-        Engine.Gui.Skin = null;
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Cursor.LockState = CursorLockMode.None;
-        Cursor.Visible = true;
-        Velmar.Clear();
-        MouseLock.mouseLocked = false;
     }
 
     public float Dt { get; }
@@ -129,8 +120,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Engine.Gui.Backend = null;
-        Prefs.Store = new MemoryPrefsStore();
-        Engine.Input.State = new InputState();
+        // The world's engine layers (physics, audio) let go of what they hold.
+        if (ReferenceEquals(Engine.World.CurrentOrNull, World)) Engine.World.End();
     }
 }

@@ -55,7 +55,9 @@ internal sealed class FontCache : IDisposable
             if (b >= size) { bucket = b; break; }
         }
         if (fonts.TryGetValue(bucket, out var f)) return f;
+        long began = StartupTrace.Begin();
         f = RL.Raylib.LoadFontEx(Path, bucket, codepoints, codepoints.Length);
+        StartupTrace.Spent("font bake", began);
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
             Log.Warning($"Font '{Path}' could not be loaded; the interface uses the built-in font.");

@@ -17,13 +17,23 @@ public sealed partial class GameWindow : IDisposable
     private CursorLockMode? appliedLock;
     private bool? appliedVisible;
 
-    private GameWindow(RaylibRenderer renderer)
-    {
-        Renderer = renderer;
-        open = true;
-    }
+    private RaylibRenderer? renderer;
 
-    public RaylibRenderer Renderer { get; }
+    private GameWindow() => open = true;
+
+    /// <summary>Made on first use, so a window opened before the world exists draws for that world.</summary>
+    public RaylibRenderer Renderer
+    {
+        get
+        {
+            if (renderer is null)
+            {
+                renderer = new RaylibRenderer();
+                StartupTrace.Mark("renderer made");
+            }
+            return renderer;
+        }
+    }
 
     public int Width => RL.Raylib.GetScreenWidth();
     public int Height => RL.Raylib.GetScreenHeight();
@@ -44,17 +54,41 @@ public sealed partial class GameWindow : IDisposable
             error = "no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run";
             return false;
         }
-        // raylib does not survive a display that fails to open, so ask the X server first.
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.CanOpenDisplay())
+        // raylib does not survive a display that fails to open (it goes on to use a GL context it
+        // never made), so ask the X server first, and keep that connection until the window has its
+        // own: an X server resets when its last client leaves, and a window opened during the reset
+        // finds no display.
+        IntPtr held = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            error = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run with --headless, or under xvfb-run";
-            return false;
+            held = X11.OpenDisplayPatiently();
+            if (held == IntPtr.Zero)
+            {
+                error = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened; run with --headless, or under xvfb-run";
+                return false;
+            }
         }
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        var flags = RL.ConfigFlags.ResizableWindow;
-        if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
-        RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), title);
+        try
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            var flags = RL.ConfigFlags.ResizableWindow;
+            if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
+            RL.Raylib.SetConfigFlags(flags);
+            StartupTrace.Mark("display checked");
+            WindowOpenGuard.Watch();
+            try
+            {
+                RL.Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), title);
+            }
+            finally
+            {
+                WindowOpenGuard.Stop();
+            }
+        }
+        finally
+        {
+            X11.Close(held);
+        }
         if (!RL.Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no display or no OpenGL 3.3 driver)";
@@ -64,7 +98,8 @@ public sealed partial class GameWindow : IDisposable
         // Escape opens the pause menu; only the window's close button ends the game.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(0);
-        window = new GameWindow(new RaylibRenderer());
+        StartupTrace.Mark("window open");
+        window = new GameWindow();
         SyncScreen(Input.State);
         error = "";
         return true;
@@ -216,35 +251,49 @@ public sealed partial class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
-        Renderer.Dispose();
+        renderer?.Dispose();
         RL.Raylib.CloseWindow();
     }
 
     private static partial class X11
     {
+        // A server in the middle of a reset refuses connections for a moment; a busy machine makes
+        // that moment longer.
+        private const int OpenAttempts = 40;
+        private const int OpenRetryMs = 50;
+
         [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
         private static partial IntPtr XOpenDisplay(string? name);
 
         [LibraryImport("libX11.so.6")]
         private static partial int XCloseDisplay(IntPtr display);
 
-        public static bool CanOpenDisplay()
+        /// <summary>A connection to $DISPLAY, or zero when there is none after a couple of seconds of trying.</summary>
+        public static IntPtr OpenDisplayPatiently()
         {
             try
             {
-                var d = XOpenDisplay(null);
-                if (d == IntPtr.Zero) return false;
-                XCloseDisplay(d);
-                return true;
+                for (int i = 0; i < OpenAttempts; i++)
+                {
+                    var d = XOpenDisplay(null);
+                    if (d != IntPtr.Zero) return d;
+                    Thread.Sleep(OpenRetryMs);
+                }
+                return IntPtr.Zero;
             }
             catch (DllNotFoundException)
             {
-                return false;
+                return IntPtr.Zero;
             }
             catch (EntryPointNotFoundException)
             {
-                return false;
+                return IntPtr.Zero;
             }
+        }
+
+        public static void Close(IntPtr display)
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
         }
     }
 }

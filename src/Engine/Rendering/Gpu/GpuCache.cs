@@ -70,8 +70,12 @@ internal sealed unsafe class GpuCache : IDisposable
         mips |= e.Mipmaps && e.Version == texture.Version;
         if (e.Version != texture.Version || e.Mipmaps != mips)
         {
-            bool sameSize = e.Version != int.MinValue && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height && e.Mipmaps == mips;
-            FillPixels(texture);
+            long began = StartupTrace.Begin();
+            // Mipmaps are made here rather than by the driver: a software GL takes tens of
+            // milliseconds per texture for them, and blocks the frame while it does.
+            int levels = FillPixels(texture, mips);
+            // Only the first level can be updated in place; a mipmapped picture is sent whole.
+            bool sameSize = e.Version != int.MinValue && !mips && !e.Mipmaps && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height;
             fixed (byte* p = pixelBuffer)
             {
                 if (sameSize)
@@ -81,15 +85,15 @@ internal sealed unsafe class GpuCache : IDisposable
                 else
                 {
                     if (e.Version != int.MinValue) RL.Raylib.UnloadTexture(e.Texture);
-                    var image = new RL.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                    var image = new RL.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
                     e.Texture = RL.Raylib.LoadTextureFromImage(image);
                 }
             }
-            if (mips) RL.Raylib.GenTextureMipmaps(ref e.Texture);
             e.Mipmaps = mips;
             e.Version = texture.Version;
             e.Filter = (FilterMode)(-1);
             TextureUploads++;
+            StartupTrace.Spent("texture upload", began);
         }
         if (e.Filter != filter || e.Wrap != texture.WrapMode)
         {
@@ -128,10 +132,22 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    private void FillPixels(Texture texture)
+    /// <summary>
+    /// The texture as RGBA bytes in <see cref="pixelBuffer"/>, followed by its mipmap chain when
+    /// asked (each level half the last, at least 1, box-filtered); returns the number of levels.
+    /// </summary>
+    private int FillPixels(Texture texture, bool mips)
     {
-        int n = texture.Width * texture.Height * 4;
-        if (pixelBuffer.Length < n) pixelBuffer = new byte[n];
+        int w = texture.Width, h = texture.Height;
+        int levels = 1;
+        long total = (long)w * h * 4;
+        for (int lw = w, lh = h; mips && (lw > 1 || lh > 1); levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 4;
+        }
+        if (pixelBuffer.Length < total) pixelBuffer = new byte[total];
         var px = texture.Pixels;
         for (int i = 0, j = 0; i < px.Length; i++, j += 4)
         {
@@ -140,6 +156,34 @@ internal sealed unsafe class GpuCache : IDisposable
             pixelBuffer[j + 1] = ToByte(c.G);
             pixelBuffer[j + 2] = ToByte(c.B);
             pixelBuffer[j + 3] = ToByte(c.A);
+        }
+        int src = 0, sw = w, sh = h;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            int dst = src + sw * sh * 4;
+            Downsample(pixelBuffer, src, sw, sh, dst, dw, dh);
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        return levels;
+    }
+
+    internal static void Downsample(byte[] buffer, int src, int sw, int sh, int dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
+                int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                int o = dst + (y * dw + x) * 4;
+                for (int k = 0; k < 4; k++)
+                    buffer[o + k] = (byte)((buffer[a + k] + buffer[b + k] + buffer[c + k] + buffer[d + k] + 2) >> 2);
+            }
         }
     }
 

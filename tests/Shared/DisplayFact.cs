@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Rivoreva.Engine.Tests.Rendering;
+namespace Rivoreva.Tests.Shared;
 
 /// <summary>A test that opens a window: reported as skipped where there is no display (CI runs tests under xvfb-run).</summary>
 public sealed class DisplayFactAttribute : FactAttribute

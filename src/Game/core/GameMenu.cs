@@ -1,0 +1,77 @@
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>The pause menu drawn in immediate mode: Escape shows and hides it.</summary>
+public class GameMenu : Component
+{
+    public const string ResumeText = "Resume";
+    public const string DisconnectText = "Disconnect";
+    public const string TitleText = "Main menu";
+
+    public GuiSkin? skin;
+    /// <summary>Drawn over the whole screen behind the buttons.</summary>
+    public Texture? BG;
+    /// <summary>The menu is shown.</summary>
+    public bool Toggle;
+
+    private GuiStyle? titleStyle;
+    private GuiSkin? titleSkin;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Opening frees the pointer, closing gives it back to looking.
+        MouseLock.mouseLocked = Toggle;
+        Toggle = !Toggle;
+    }
+
+    // While the menu is shown the system cursor is free to reach its buttons, whatever locked it
+    // for looking earlier in the frame.
+    protected override void LateUpdate()
+    {
+        if (!Toggle) return;
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
+    }
+
+    /// <summary>The "Resume" button's place on a screen of this size.</summary>
+    public static Rect ResumeRect(float width, float height) => new(width / 2f - 130f, height / 2f - 80f, 260f, 50f);
+
+    public static Rect DisconnectRect(float width, float height) => new(width / 2f - 130f, height / 2f - 20f, 260f, 50f);
+
+    protected override void OnGUI()
+    {
+        if (!Toggle) return;
+        if (skin != null) Gui.Skin = skin;
+        float w = Screen.Width, h = Screen.Height;
+        if (BG != null) Gui.DrawTexture(new Rect(0f, 0f, w, h), BG);
+        if (Gui.Button(ResumeRect(w, h), ResumeText))
+        {
+            Toggle = false;
+            MouseLock.mouseLocked = true;
+        }
+        if (Gui.Button(DisconnectRect(w, h), DisconnectText))
+        {
+            var game = Velmar.gameManager;
+            if (game != null) game.QuitGame();
+            MouseLock.mouseLocked = false;
+        }
+        Gui.Label(new Rect(0f, h / 2f - 180f, w, 30f), TitleText, TitleStyle());
+    }
+
+    // A copy: changing the skin's own label style would restyle every label of the interface.
+    private GuiStyle TitleStyle()
+    {
+        var current = Gui.CurrentSkin;
+        if (titleStyle == null || !ReferenceEquals(current, titleSkin))
+        {
+            titleSkin = current;
+            titleStyle = current.Label.Copy();
+            titleStyle.FontSize = 50;
+            titleStyle.Alignment = TextAnchor.MiddleCenter;
+            titleStyle.TextColor = Color.White;
+        }
+        return titleStyle;
+    }
+}

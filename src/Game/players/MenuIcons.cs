@@ -1,0 +1,95 @@
+using System.Runtime.CompilerServices;
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>
+/// Pictures of the menu's lists, drawn by code and asked for by name like any texture: a level's
+/// view ("icon_level_playground"), a character's portrait ("icon_character_salary"), and the
+/// night-blue veil drawn behind the pause menu ("shade_night").
+/// </summary>
+public static class MenuIcons
+{
+    public static IReadOnlyDictionary<string, Func<Texture>> Named { get; } = new Dictionary<string, Func<Texture>>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["icon_level_playground"] = Playground,
+        ["icon_character_salary"] = Salary,
+        ["shade_night"] = Shade,
+    };
+
+    private static int installed;
+
+#pragma warning disable CA2255 // Content names these icons before any game code runs.
+    [ModuleInitializer]
+    internal static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
+        Assets.AddProvider(static (type, name) =>
+            type.IsAssignableFrom(typeof(Texture)) && Named.TryGetValue(name, out var make) ? make() : null);
+    }
+#pragma warning restore CA2255
+
+    private static readonly Color Night = new(0.05f, 0.06f, 0.09f, 1f);
+    private static readonly Color Sky = new(0.11f, 0.13f, 0.19f, 1f);
+    private static readonly Color Ground = new(0.13f, 0.15f, 0.13f, 1f);
+    private static readonly Color Shape = new(0.2f, 0.22f, 0.26f, 1f);
+    private static readonly Color Lamp = new(0.85f, 0.64f, 0.26f, 1f);
+
+    /// <summary>The yard at night: a deck up a ramp, a tower and one lamp.</summary>
+    public static Texture Playground() => Paint(160, 100, p =>
+    {
+        p.Fill(0, 0, 160, 62, Sky);
+        p.Fill(0, 62, 160, 100, Ground);
+        for (int x = 0; x < 44; x++) p.Fill(20 + x, 62 - x * 18 / 44, 21 + x, 62, Shape);
+        p.Fill(64, 44, 100, 62, Shape);
+        p.Fill(118, 18, 132, 62, Shape);
+        p.Fill(114, 14, 136, 20, Shape);
+        p.Fill(146, 40, 148, 62, Shape);
+        p.Disc(147, 38, 4, Lamp);
+        p.Disc(30, 16, 5, new Color(0.75f, 0.78f, 0.85f, 1f));
+    });
+
+    /// <summary>A man in a grey suit, head and shoulders.</summary>
+    public static Texture Salary() => Paint(96, 96, p =>
+    {
+        p.Fill(0, 0, 96, 96, Night);
+        p.Disc(48, 34, 16, new Color(0.72f, 0.6f, 0.5f, 1f));
+        p.Fill(32, 16, 64, 26, new Color(0.15f, 0.12f, 0.1f, 1f));
+        p.Disc(48, 96, 38, new Color(0.32f, 0.34f, 0.37f, 1f));
+        p.Fill(44, 58, 52, 96, new Color(0.85f, 0.86f, 0.88f, 1f));
+        p.Fill(46, 60, 50, 90, Lamp);
+    });
+
+    /// <summary>A see-through night blue that dims the view behind a menu.</summary>
+    public static Texture Shade() => Paint(4, 4, p => p.Fill(0, 0, 4, 4, new Color(0.02f, 0.025f, 0.04f, 0.72f)));
+
+    private sealed class Painter(Texture texture)
+    {
+        private void Set(int x, int y, Color c)
+        {
+            if (x < 0 || y < 0 || x >= texture.Width || y >= texture.Height) return;
+            texture.SetPixel(x, y, c);
+        }
+
+        public void Fill(int x0, int y0, int x1, int y1, Color c)
+        {
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++) Set(x, y, c);
+        }
+
+        public void Disc(int cx, int cy, int r, Color c)
+        {
+            for (int y = cy - r; y <= cy + r; y++)
+                for (int x = cx - r; x <= cx + r; x++)
+                    if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) Set(x, y, c);
+        }
+    }
+
+    private static Texture Paint(int w, int h, Action<Painter> recipe)
+    {
+        var t = new Texture(w, h) { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Bilinear };
+        recipe(new Painter(t));
+        t.Apply();
+        return t;
+    }
+}
