@@ -11,8 +11,11 @@ internal sealed class HitRecorder : Component
     public readonly List<DamagePackage> Hits = new();
     public readonly List<float> Damages = new();
 
+    public int WakeUps;
+
     public void OnHit(DamagePackage pack) => Hits.Add(pack);
     public void Damage(float d) => Damages.Add(d);
+    public void wakeUp() => WakeUps++;
 }
 
 public class ExplosionTests
@@ -156,5 +159,34 @@ public class ExplosionTests
         Assert.False(ps.SendCollisionMessages);
         World.Current.Run(5f);
         Assert.Equal(0, ps.AliveCount);
+    }
+
+    [Fact]
+    public void The_test_shooter_wakes_only_what_lies_on_the_enemy_layers_within_range()
+    {
+        var enemy = Target("Enemy", new Vector3(5f, 0f, 0f));
+        enemy.GameObject.Layer = GameLayers.Enemy;
+        var far = Target("FarEnemy", new Vector3(50f, 0f, 0f));
+        far.GameObject.Layer = GameLayers.Enemy;
+        var prop = Target("Prop", new Vector3(3f, 0f, 0f));
+        var shooter = new GameObject("Shooter").AddComponent<fireBullet>();
+        shooter.enemyLayers = 1 << GameLayers.Enemy;
+        World.Current.Frame(Level.Step);
+        shooter.alertEnemies(Vector3.Zero, 10f);
+        Assert.Equal((1, 0, 0), (enemy.WakeUps, far.WakeUps, prop.WakeUps));
+    }
+
+    [Fact]
+    public void A_component_switched_by_sleep_is_on_only_while_its_body_sleeps()
+    {
+        var go = Level.Box("Crate", new Vector3(0f, 3f, 0f), new Vector3(1f));
+        var body = go.AddComponent<Rigidbody>();
+        var marker = go.AddComponent<HitRecorder>();
+        go.AddComponent<EnableIffSleeping>().m_Behaviour = marker;
+        World.Current.Frame(Level.Step);
+        Assert.False(marker.Enabled);
+        body.Sleep();
+        World.Current.Frame(Level.Step);
+        Assert.True(marker.Enabled);
     }
 }
