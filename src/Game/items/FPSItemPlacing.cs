@@ -146,9 +146,9 @@ public class ObjectSpawn : Component
     }
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
-    // One generator for the whole game: ids made in the same frame differ by their random part,
-    // which a generator seeded anew from the clock for each id would repeat.
-    private static readonly Random random = new(Environment.TickCount);
+    // One clock-seeded generator for the whole process (safe from any thread): ids made in the
+    // same frame differ by their random part, which a generator seeded anew for each id would repeat.
+    private static Random random => Random.Shared;
 
     /// <summary>Seconds since the epoch, game time in microseconds and a random number, in hexadecimal, joined by "-".</summary>
     public static string GetUniqueID()
