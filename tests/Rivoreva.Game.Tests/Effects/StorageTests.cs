@@ -95,8 +95,8 @@ public class StorageTests : IDisposable
         switch (edit)
         {
             case "swap": f.Inventory.SwarpCollector(boxSlot, playerSlot); break;
-            case "put": f.Inventory.CopyCollector(boxSlot, playerSlot); break;
-            case "copy": box.inventory.putCollector(f.Key.ItemID, 0, 1, -1); break;
+            case "copy": f.Inventory.CopyCollector(boxSlot, playerSlot); break;
+            case "put": box.inventory.putCollector(f.Key.ItemID, 0, 1, -1); break;
         }
         Frame();
         string saved = Prefs.GetString("mybox");
