@@ -36,6 +36,12 @@ public sealed class AIBench : IBench
             Console.WriteLine("FAIL: no content folder");
             return 1;
         }
+        // The layers and the collision matrix the templates name.
+        if (!library.TryUseProject(out var problems))
+        {
+            Console.WriteLine($"FAIL: the project settings did not load ({problems.Count} problems)");
+            return 1;
+        }
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{"enemies",8} {"phase",-8} {"us/frame",10} {"vs empty",9} {"bytes/frame",12} {"allocating frames",18}"));
         foreach (int count in new[] { 0 }.Concat(counts))
