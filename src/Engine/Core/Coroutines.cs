@@ -351,14 +351,17 @@ public sealed class InvokeScheduler
 {
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Method;
+        public Component Target = null!;
+        public string Method = "";
         public float Due;
         public float Rate;
         public bool Cancelled;
     }
 
     private readonly List<Entry> entries = new();
+    // Entries never leave the scheduler, so finished ones are used again: a call set up at every
+    // chase or every pause allocates nothing once the pool has grown to the busiest moment.
+    private readonly Stack<Entry> spare = new();
     private readonly Clock clock;
 
     public InvokeScheduler(Clock clock) => this.clock = clock;
@@ -372,7 +375,13 @@ public sealed class InvokeScheduler
             Log.Error($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, Due = clock.GameTime + MathF.Max(0f, delay), Rate = rate });
+        var e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Due = clock.GameTime + MathF.Max(0f, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
+        entries.Add(e);
     }
 
     internal void Cancel(Component target, string? method)
@@ -411,7 +420,16 @@ public sealed class InvokeScheduler
         }
         int w = 0;
         for (int r = 0; r < entries.Count; r++)
-            if (!entries[r].Cancelled) entries[w++] = entries[r];
+        {
+            var e = entries[r];
+            if (!e.Cancelled)
+            {
+                entries[w++] = e;
+                continue;
+            }
+            e.Target = null!;
+            spare.Push(e);
+        }
         if (w < entries.Count) entries.RemoveRange(w, entries.Count - w);
     }
 }

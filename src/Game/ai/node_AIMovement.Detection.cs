@@ -139,7 +139,16 @@ public partial class node_AIMovement
         canSeePlayer = playerInSight;
         SetSpeed(speedSettings.chaseSpeed);
         chase = true;
-        StartCoroutine(updatePlayerPos());
+        // One destination loop a chase. A pursuit entered again while the loop still runs (woken,
+        // then his own reaction ends in sight; or hunting again before the loop has seen the last
+        // give-up) sends him at once, as a new loop's first step would, and leaves the 0.1 s
+        // refresh to the running loop: a second loop would refresh twice as often for the rest
+        // of the chase, and every further entry add another.
+        if (updatePlayerPosRun is { IsRunning: true })
+        {
+            if (target != null) SetDestination(target.Position);
+        }
+        else StartCoroutine(updatePlayerPos());
     }
 
     /// <summary>Sends "wakeUp" to fellow enemies within 7 units.</summary>
