@@ -23,6 +23,8 @@ public sealed class AIBench : IBench
     private const float Dt = 1f / 60f;
     private const string SceneName = "aibench";
     private const float HuntPresent = 5f, HuntCycle = 9f;
+    /// <summary>Hunts before measuring: pools (delayed calls, sequence objects) grow to their busiest moment.</summary>
+    private const int WarmHunts = 6;
 
     private enum Phase { Patrol, Chase, Hunt }
 
@@ -123,11 +125,11 @@ public sealed class AIBench : IBench
         }
 
         // Warm up: the start-ups, the first paths, two full patrol rounds (each agent's first
-        // pause makes the objects every later one reuses), the chase under way or two hunts,
+        // pause makes the objects every later one reuses), the chase under way or six hunts,
         // and the JIT settled.
         long warmStart = Stopwatch.GetTimestamp();
         int warmed = 0;
-        int warmFrames = phase == Phase.Hunt ? (int)(2 * HuntCycle / Dt) + 60 : 1200;
+        int warmFrames = phase == Phase.Hunt ? (int)(WarmHunts * HuntCycle / Dt) + 60 : 1200;
         while (warmed < warmFrames || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5)
         {
             Frame(world, player, phase);

@@ -129,7 +129,12 @@ public partial class node_AIMovement
         activateMark();
         if (advancedSettings.holdGround) stoppingDistance = distance;
         if (detectionSettings.alertOtherAgents)
-            InvokeRepeating(AiMessages.AlertOthers, 0.1f, GameRandom.Range(1f, 1.5f));
+        {
+            // The rate is drawn either way, so the random stream is the same; but one alert
+            // repeats a chase: entered again, a second one would alert twice as often.
+            float rate = GameRandom.Range(1f, 1.5f);
+            if (!IsInvoking(AiMessages.AlertOthers)) InvokeRepeating(AiMessages.AlertOthers, 0.1f, rate);
+        }
         adjustRotation = false;
         cautious = false;
         moveToGoalNode = false;
@@ -144,7 +149,7 @@ public partial class node_AIMovement
         // give-up) sends him at once, as a new loop's first step would, and leaves the 0.1 s
         // refresh to the running loop: a second loop would refresh twice as often for the rest
         // of the chase, and every further entry add another.
-        if (updatePlayerPosRun is { IsRunning: true })
+        if (Running<UpdatePlayerPosRun>())
         {
             if (target != null) SetDestination(target.Position);
         }

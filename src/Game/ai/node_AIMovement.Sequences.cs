@@ -8,26 +8,34 @@ namespace Rivoreva.Game;
 // waits is the same code, in the same order, as a plain iterator would run.
 public partial class node_AIMovement
 {
-    private WayPointHitRun? wayPointHitRun;
-    private WanderSpotHitRun? wanderSpotHitRun;
-    private NodeWanderHitRun? nodeWanderHitRun;
-    private DetectPlayerRun? detectPlayerRun;
-    private UpdatePlayerPosRun? updatePlayerPosRun;
-    private WakeUpTimeOutRun? wakeUpTimeOutRun;
-    private LostTrailTimeOutRun? lostTrailTimeOutRun;
-    private PlayerEscapedRun? playerEscapedRun;
+    /// <summary>Every sequence object this agent has made; a run reuses an idle one of its kind.</summary>
+    private readonly List<RestartableRoutine> runs = new();
 
-    /// <summary>The kept object when it is idle; a second one while it runs (two runs at once are rare).</summary>
-    private T Idle<T>(ref T? kept, Func<node_AIMovement, T> make) where T : RestartableRoutine
+    /// <summary>
+    /// An idle object of the kind, or a new one when all are running: two runs of a kind may
+    /// overlap (a pause still waiting when giving up starts the next), and each keeps its own.
+    /// </summary>
+    private T Idle<T>(Func<node_AIMovement, T> make) where T : RestartableRoutine
     {
-        if (kept is null) return kept = make(this);
-        return kept.IsRunning ? make(this) : kept;
+        foreach (var r in runs)
+            if (r is T idle && !idle.IsRunning) return idle;
+        var made = make(this);
+        runs.Add(made);
+        return made;
+    }
+
+    /// <summary>Whether a run of the kind is under way.</summary>
+    private bool Running<T>() where T : RestartableRoutine
+    {
+        foreach (var r in runs)
+            if (r is T && r.IsRunning) return true;
+        return false;
     }
 
     /// <summary>Halts at a way point, waits, and walks on to the next one (with <paramref name="resumePatrol"/>, back to the same one).</summary>
     public IEnumerator wayPointHit(float wayPointWaitTime, bool resumePatrol)
     {
-        var run = Idle(ref wayPointHitRun, static ai => new WayPointHitRun(ai));
+        var run = Idle(static ai => new WayPointHitRun(ai));
         run.waitTime = wayPointWaitTime;
         run.resumePatrol = resumePatrol;
         return run;
@@ -36,7 +44,7 @@ public partial class node_AIMovement
     /// <summary>Halts at the wander spot, waits, and searches the next one; a failed search turns him into a guard.</summary>
     public IEnumerator wanderSpotHit(float pointWaitTime, bool resumePatrol)
     {
-        var run = Idle(ref wanderSpotHitRun, static ai => new WanderSpotHitRun(ai));
+        var run = Idle(static ai => new WanderSpotHitRun(ai));
         run.waitTime = pointWaitTime;
         return run;
     }
@@ -44,24 +52,24 @@ public partial class node_AIMovement
     /// <summary>Halts at the node, waits, and walks to the next node (in sequence, or any node at random).</summary>
     public IEnumerator nodeWanderHit(float pointWaitTime, bool resumePatrol)
     {
-        var run = Idle(ref nodeWanderHitRun, static ai => new NodeWanderHitRun(ai));
+        var run = Idle(static ai => new NodeWanderHitRun(ai));
         run.waitTime = pointWaitTime;
         return run;
     }
 
     /// <summary>Halts for the reaction time, then chases if the player is still visible.</summary>
-    public IEnumerator detectPlayer() => Idle(ref detectPlayerRun, static ai => new DetectPlayerRun(ai));
+    public IEnumerator detectPlayer() => Idle(static ai => new DetectPlayerRun(ai));
 
     /// <summary>Sends the agent to the player's true position every update interval while the chase lasts.</summary>
-    public IEnumerator updatePlayerPos() => Idle(ref updatePlayerPosRun, static ai => new UpdatePlayerPosRun(ai));
+    public IEnumerator updatePlayerPos() => Idle(static ai => new UpdatePlayerPosRun(ai));
 
-    public IEnumerator wakeUpTimeOut() => Idle(ref wakeUpTimeOutRun, static ai => new WakeUpTimeOutRun(ai));
+    public IEnumerator wakeUpTimeOut() => Idle(static ai => new WakeUpTimeOutRun(ai));
 
     /// <summary>The search: gives up when the player stays out of sight for the whole search time.</summary>
-    public IEnumerator lostTrailTimeOut() => Idle(ref lostTrailTimeOutRun, static ai => new LostTrailTimeOutRun(ai));
+    public IEnumerator lostTrailTimeOut() => Idle(static ai => new LostTrailTimeOutRun(ai));
 
     /// <summary>Giving up: stands at the last spot for the camp time, then resumes the patrol of his mode.</summary>
-    public IEnumerator playerEscaped() => Idle(ref playerEscapedRun, static ai => new PlayerEscapedRun(ai));
+    public IEnumerator playerEscaped() => Idle(static ai => new PlayerEscapedRun(ai));
 
     private abstract class Run(node_AIMovement ai) : RestartableRoutine
     {

@@ -35,4 +35,19 @@ public class ChaseLoopTests
         Assert.All(gaps, g => Assert.InRange(g, 0.099f, 0.121f));
         Assert.True(ai.chase);
     }
+
+    [Fact]
+    public void A_pursuit_entered_again_while_chasing_keeps_one_alert_repeating()
+    {
+        using var game = AiWorld.Game(AiWorld.Scenes());
+        var ai = AiWorld.Spawn(Vector3.Zero);
+        AiWorld.Player(new Vector3(0f, 0f, 15f), "Stand-in");
+        game.Frames(2);
+        int before = World.Current.Invokes.Count;
+        ai.pursuePlayer(true);
+        game.Run(0.3f);
+        ai.pursuePlayer(true);
+        Assert.True(ai.IsInvoking(AiMessages.AlertOthers));
+        Assert.Equal(before + 1, World.Current.Invokes.Count);
+    }
 }
