@@ -24,7 +24,7 @@ public sealed class AIBench : IBench
     private const string SceneName = "aibench";
     private const float HuntPresent = 5f, HuntCycle = 9f;
     /// <summary>Hunts before measuring: pools (delayed calls, sequence objects) grow to their busiest moment.</summary>
-    private const int WarmHunts = 6;
+    private const int WarmHunts = 10;
 
     private enum Phase { Patrol, Chase, Hunt }
 
@@ -125,7 +125,7 @@ public sealed class AIBench : IBench
         }
 
         // Warm up: the start-ups, the first paths, two full patrol rounds (each agent's first
-        // pause makes the objects every later one reuses), the chase under way or six hunts,
+        // pause makes the objects every later one reuses), the chase under way or ten hunts,
         // and the JIT settled.
         long warmStart = Stopwatch.GetTimestamp();
         int warmed = 0;

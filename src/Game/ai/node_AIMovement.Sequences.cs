@@ -9,7 +9,7 @@ namespace Rivoreva.Game;
 public partial class node_AIMovement
 {
     /// <summary>Every sequence object this agent has made; a run reuses an idle one of its kind.</summary>
-    private readonly List<RestartableRoutine> runs = new();
+    private readonly List<RestartableRoutine> runs = new(12);
 
     /// <summary>
     /// An idle object of the kind, or a new one when all are running: two runs of a kind may
