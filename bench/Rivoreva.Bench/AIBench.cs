@@ -29,7 +29,7 @@ public sealed class AIBench : IBench
     private enum Phase { Patrol, Chase, Hunt }
 
     public string Name => "ai";
-    public string Description => "frame cost and allocation of 1, 10 and 50 enemies patrolling and chasing (args: frames counts)";
+    public string Description => "frame cost and allocation of 1, 10 and 50 enemies patrolling, chasing and hunting; exit 1 on a warm allocation (args: frames counts [--types])";
 
     public int Run(string[] args)
     {
@@ -115,6 +115,8 @@ public sealed class AIBench : IBench
             ai.wayPointSettings.wayPoints = [a, b];
             ai.wayPointSettings.patrolStopTimeLow = ai.wayPointSettings.patrolStopTimeHigh = 1f;
             ai.detectionSettings.omniVision = false;
+            // Their goal lines on, as in the editor: drawing them must not allocate either.
+            ai.advancedSettings.debugTarget = true;
             if (phase == Phase.Hunt)
             {
                 ai.detectionSettings.searchTime = 1f;
