@@ -47,6 +47,8 @@ public sealed class Coroutine
 /// allocates nothing, as its handle is reused too; so a handle kept from an earlier run names the
 /// current run. <see cref="MoveNext"/> starts from <see cref="Step"/> 0 on every start. While a
 /// run is under way the object cannot be started again: a second run at once needs a second object.
+/// Only runs started with StartCoroutine are tracked; yielded from another sequence it is stepped
+/// as any enumerator, and <see cref="IsRunning"/> does not see it.
 /// </summary>
 public abstract class RestartableRoutine : IEnumerator
 {
