@@ -7,7 +7,9 @@ namespace Rivoreva.Game.Tests.AI;
 /// <summary>Code-built scenes that also serve the content's templates (the real Rivoreva).</summary>
 internal sealed class AiScenes(CodeScenes code) : ISceneSource
 {
-    private static ContentLibrary? library;
+    // One a test thread: a library builds its templates lazily and is not safe to share
+    // between test classes running at once.
+    [ThreadStatic] private static ContentLibrary? library;
 
     public static ContentLibrary Library => library ??= new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
 
