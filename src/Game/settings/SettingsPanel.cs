@@ -8,6 +8,10 @@ namespace Rivoreva.Game;
 /// </summary>
 public class SettingsPanel : Component
 {
+    /// <summary>The look sensitivity level 1 to 5 (the game-wide <see cref="SensMaster"/> keeps it).</summary>
+    public Slider? sensSlider;
+    /// <summary>Shows "ON" or "OFF" for the frame-rate display.</summary>
+    public Text? fpsLabel;
     public Slider? mouseSlider;
     public Text? mouseValue;
     public Toggle? invertToggle;
@@ -22,10 +26,22 @@ public class SettingsPanel : Component
     public Toggle? fullScreenToggle;
     public Dropdown? touchDropdown;
     public Toggle? blurToggle;
+    /// <summary>The wipe button's caption: it asks for a second press before anything is deleted.</summary>
+    public Text? wipeLabel;
+
+    public const string WipeText = "Delete all data";
+    public const string WipeConfirmText = "Press again: delete everything";
+    public const string WipedText = "All stored data deleted";
+
+    private float wipeArmedUntil = -1f;
 
     public static readonly string[] TouchLabels = ["Automatically", "Always", "Never"];
 
     private PlayerSettings? settings;
+
+    private SensMaster? sens;
+
+    private SensMaster? Sens => sens != null ? sens : sens = FindObjectOfType<SensMaster>();
 
     private PlayerSettings? Settings => settings != null ? settings : settings = FindObjectOfType<PlayerSettings>();
 
@@ -40,6 +56,7 @@ public class SettingsPanel : Component
     /// <summary>Sets every control to the setting it shows, without sending changes back.</summary>
     public void Refresh()
     {
+        if (Sens is { } level) sensSlider?.SetValueWithoutNotify(level.sensx);
         var s = Settings;
         if (s == null) return;
         mouseSlider?.SetValueWithoutNotify(s.mouseSensitivity);
@@ -57,9 +74,15 @@ public class SettingsPanel : Component
     protected override void Update()
     {
         // F11 changes full screen behind the page's back.
+        if (fpsLabel != null && Sens is { } level) fpsLabel.Value = level.mode ? "ON" : "OFF";
         var s = Settings;
         if (s != null && fullScreenToggle != null && fullScreenToggle.IsOn != s.fullScreen) fullScreenToggle.SetIsOnWithoutNotify(s.fullScreen);
         ShowValues();
+        if (wipeArmedUntil > 0f && Time.UnscaledTime > wipeArmedUntil)
+        {
+            wipeArmedUntil = -1f;
+            if (wipeLabel != null) wipeLabel.Value = WipeText;
+        }
     }
 
     private void ShowValues()
@@ -75,6 +98,27 @@ public class SettingsPanel : Component
 
     private static string Percent(float v) => MathF.Round(v * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
+    /// <summary>
+    /// The first press asks again (for 4 s); the second deletes every stored entry, saved
+    /// characters and settings included, as <see cref="SensMaster.DeletePrefs"/> does.
+    /// </summary>
+    public void DeleteAllData()
+    {
+        if (Time.UnscaledTime > wipeArmedUntil)
+        {
+            wipeArmedUntil = Time.UnscaledTime + 4f;
+            if (wipeLabel != null) wipeLabel.Value = WipeConfirmText;
+            return;
+        }
+        wipeArmedUntil = -1f;
+        if (Sens is { } level) level.DeletePrefs();
+        else Prefs.DeleteAll();
+        Log.Info(WipedText);
+        if (wipeLabel != null) wipeLabel.Value = WipedText;
+    }
+
+    public void SetSensitivity(float value) => Sens?.Sensitivity2(value);
+    public void Showfps() => Sens?.Showfps();
     public void SetMouseSensitivity(float value) => Settings?.SetMouseSensitivity(value);
     public void SetInvertY(bool value) => Settings?.SetInvertY(value);
     public void SetFieldOfView(float value) => Settings?.SetFieldOfView(value);
