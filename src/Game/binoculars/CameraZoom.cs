@@ -24,9 +24,10 @@ public class CameraZoom : Component
     public Coroutine? Run(Component owner, IEnumerator sequence)
     {
         if (running != null) StopCoroutine(running);
-        running = StartCoroutine(sequence);
+        var started = StartCoroutine(sequence);
+        running = started is { IsDone: false } ? started : null;
         runningFor = running != null ? owner : null;
-        return running;
+        return started;
     }
 
     /// <summary>Called by a sequence that has reached its target.</summary>

@@ -25,7 +25,9 @@ public abstract class ZoomControl : Component
         if (targetCam == null) return;
         var runner = CameraZoom.For(targetCam);
         if (runner.runningFor is ZoomControl other) other.zoomCoroutine = null;
-        zoomCoroutine = runner.Run(this, DoZoom(targetFOV));
+        var started = runner.Run(this, DoZoom(targetFOV));
+        // A target already in reach is set as the sequence starts: nothing is left running.
+        zoomCoroutine = started is { IsDone: false } ? started : null;
     }
 
     /// <summary>The zoom sequence: once per frame, eases the field of view towards <paramref name="targetFOV"/>.</summary>
