@@ -25,6 +25,9 @@ public class GameMenu : Component
 
     protected override void Update()
     {
+        // Free already before the interface pass, so the settings screen's canvas takes the pointer
+        // (the level's cursor lock may have locked it again earlier in this frame).
+        if (Toggle) FreeCursor();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (SettingsOpen)
         {
@@ -41,7 +44,11 @@ public class GameMenu : Component
     // for looking earlier in the frame.
     protected override void LateUpdate()
     {
-        if (!Toggle) return;
+        if (Toggle) FreeCursor();
+    }
+
+    private static void FreeCursor()
+    {
         Cursor.LockState = CursorLockMode.None;
         Cursor.Visible = true;
     }
