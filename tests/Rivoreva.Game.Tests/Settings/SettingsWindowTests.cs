@@ -35,7 +35,10 @@ public sealed class SettingsWindowTests : IDisposable
         4.0 pointer_move 740 242
         4.1 pointer_down 0
         4.2 pointer_up 0
-        4.5 pointer_move 1180 700
+        4.5 pointer_move 996 242
+        4.6 pointer_down 0
+        4.7 pointer_up 0
+        5.0 pointer_move 1180 700
         """;
 
     [DisplayFact]
@@ -44,33 +47,35 @@ public sealed class SettingsWindowTests : IDisposable
         using var display = DisplayLock.Take();
         string shot = Path.Combine(app.DataDir, "settings.png");
         string input = app.WriteFile("settings.txt", Script);
-        Assert.Equal(0, app.Run(ContentHookup.Create(), ["--data-dir", app.DataDir, "--play", "playground", "--input", input, "--dt", "0.0166667", "--frames", "330", "--screenshot", shot]));
+        Assert.Equal(0, app.Run(ContentHookup.Create(), ["--data-dir", app.DataDir, "--play", "playground", "--input", input, "--dt", "0.0166667", "--frames", "360", "--screenshot", shot]));
         Assert.DoesNotContain(app.LogLines, l => l.Level == LogLevel.Error || l.Text.Contains("blur", StringComparison.OrdinalIgnoreCase));
         using (var store = SqlitePrefsStore.Open(app.DataDir))
         {
             Assert.True(store.TryGet(PlayerSettings.QualityKey, out var q));
-            Assert.Equal("Low", q.Text);
+            Assert.Equal("Mobile", q.Text);
         }
 
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {
-            // Between the two columns of controls only the blurred level shows: neighbouring pixels
-            // barely differ there, where the sharp view has edges and texture.
-            long diff = 0, n = 0;
-            int bright = 0;
-            for (int y = 440; y < 620; y++)
-            for (int x = 470; x < 640; x++)
+            // Between the two columns of controls only the level shows, through the page's tint.
+            // Blurred it has no edge left: no pixel stands out from the mean of its neighbours
+            // (the sharp view's stones, planks and table edges do, in hundreds of pixels).
+            long n = 0;
+            int bright = 0, edges = 0;
+            for (int y = 430; y < 700; y++)
+            for (int x = 450; x < 650; x++)
             {
-                var a = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                var b = Raylib_cs.Raylib.GetImageColor(image, x + 1, y);
-                diff += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                var l = Raylib_cs.Raylib.GetImageColor(image, x - 1, y);
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                var r = Raylib_cs.Raylib.GetImageColor(image, x + 1, y);
+                int second = Math.Abs(2 * c.R - l.R - r.R) + Math.Abs(2 * c.G - l.G - r.G) + Math.Abs(2 * c.B - l.B - r.B);
+                if (second > 24) edges++;
                 n++;
-                if (a.R + a.G + a.B > 60) bright++;
+                if (c.R + c.G + c.B > 60) bright++;
             }
-            double mean = diff / (double)n;
             Assert.True(bright > n / 2, $"the level shows behind the page ({bright} of {n} pixels lit)");
-            Assert.True(mean < 1.5, $"mean neighbour difference {mean:0.00}: the view behind is not blurred");
+            Assert.True(edges < 5, $"{edges} edge pixels: the view behind is not blurred");
         }
         finally
         {
