@@ -27,7 +27,7 @@ public class GameMenu : Component
     {
         // Free already before the interface pass, so the settings screen's canvas takes the pointer
         // (the level's cursor lock may have locked it again earlier in this frame).
-        if (Toggle) FreeCursor();
+        if (Toggle || SettingsOpen) FreeCursor();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (SettingsOpen)
         {
@@ -44,7 +44,7 @@ public class GameMenu : Component
     // for looking earlier in the frame.
     protected override void LateUpdate()
     {
-        if (Toggle) FreeCursor();
+        if (Toggle || SettingsOpen) FreeCursor();
     }
 
     private static void FreeCursor()
@@ -72,11 +72,7 @@ public class GameMenu : Component
 
     protected override void OnGUI()
     {
-        if (!Toggle)
-        {
-            if (SettingsOpen) CloseSettings();
-            return;
-        }
+        if (!Toggle) return;
         // The settings screen covers the menu while it is open.
         if (SettingsOpen) return;
         if (skin != null) Gui.Skin = skin;
