@@ -25,6 +25,9 @@ public sealed class AudioSource : Component
     public bool Mute;
     public bool Loop;
 
+    /// <summary>Heard under the music volume instead of the effects volume.</summary>
+    public bool Music;
+
     /// <summary>Plays <see cref="Clip"/> whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnAwake = true;
 

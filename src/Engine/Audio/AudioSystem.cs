@@ -102,6 +102,24 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>Volume of sources marked <see cref="AudioSource.Music"/>, 0 to 1, under the master volume.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsFinite(value) ? MathX.Clamp01(value) : 1f;
+    }
+
+    /// <summary>Volume of every other source, 0 to 1, under the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsFinite(value) ? MathX.Clamp01(value) : 1f;
+    }
+
+    private float GroupVolume(AudioSource s) => s.Music ? musicVolume : effectsVolume;
+
     public bool Paused
     {
         get => paused;
@@ -145,7 +163,7 @@ public sealed class AudioSystem : IEngineSystem
 
         var pos = source.Transform.Position;
         float gain = Gain(source, pos, out float pan);
-        float volume = source.Volume * scale;
+        float volume = source.Volume * scale * GroupVolume(source);
         float audible = source.Mute ? 0f : volume * gain * masterVolume;
         played.Add(new PlayedSound(clip.Name, clip, source.GameObject, source.GameObject.Name, pos,
             volume, audible, Time.GameTime, oneShot, loop, source.Mute));
@@ -271,7 +289,7 @@ public sealed class AudioSystem : IEngineSystem
             {
                 SyncDevicePause(v);
                 float gain = Gain(src, src.Transform.Position, out float pan);
-                float audible = src.Mute ? 0f : src.Volume * v.Scale * gain;
+                float audible = src.Mute ? 0f : src.Volume * v.Scale * GroupVolume(src) * gain;
                 AudioDevice.Set(s, audible, src.Pitch, pan);
             }
         }

@@ -16,7 +16,7 @@ namespace Rivoreva.Engine;
 /// </summary>
 public static class Gui
 {
-    internal enum CommandKind : byte { Rect, Texture, Text }
+    internal enum CommandKind : byte { Rect, Texture, Text, Blur }
 
     internal struct Command
     {
@@ -267,6 +267,9 @@ public static class Gui
                     if (c.Source == new Rect(0, 0, 1, 1)) backend.DrawTexture(c.Rect, c.Texture, c.Color, c.Depth);
                     else backend.DrawTextureRegion(c.Rect, c.Texture, c.Source, c.Color, c.Depth);
                     break;
+                case CommandKind.Blur:
+                    backend.DrawBlurredBackground(c.Rect, c.Color, c.Depth);
+                    break;
                 case CommandKind.Text:
                     scratch.Alignment = c.Alignment;
                     scratch.FontSize = c.FontSize;
@@ -433,6 +436,17 @@ public static class Gui
                 break;
         }
         RecordTexture(screen, texture!, source, Color);
+    }
+
+    /// <summary>
+    /// The blurred 3D view over <paramref name="rect"/>, multiplied by <paramref name="tint"/>:
+    /// the picture this frame's 3D pass made while <see cref="BackgroundBlur.Active"/>, or a
+    /// plain dimming where there is none.
+    /// </summary>
+    public static void DrawBlurredBackground(Rect rect, Color tint)
+    {
+        Touch();
+        Record(new Command { Kind = CommandKind.Blur, Rect = ToScreen(rect), Color = tint * Color });
     }
 
     /// <summary>A filled rectangle in <paramref name="color"/> (tinted by <see cref="Color"/>).</summary>

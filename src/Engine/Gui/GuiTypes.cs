@@ -55,6 +55,13 @@ public static class Screen
         get => World.Current.Screen.Height;
         set => World.Current.Screen.Height = value;
     }
+
+    /// <summary>The window covers the whole monitor (borderless); the window applies a change at its next frame.</summary>
+    public static bool FullScreen
+    {
+        get => World.Current.Screen.FullScreen;
+        set => World.Current.Screen.FullScreen = value;
+    }
 }
 
 /// <summary>The screen and cursor of one world.</summary>
@@ -64,6 +71,7 @@ internal sealed class ScreenState
     public int Height = 720;
     public CursorLockMode LockState = CursorLockMode.None;
     public bool CursorVisible = true;
+    public bool FullScreen;
 }
 
 /// <summary>Space kept free inside a box on each side, in pixels.</summary>
@@ -171,4 +179,10 @@ public interface IGuiBackend
 
     /// <summary>Limits what follows to a screen rectangle; null lifts the limit.</summary>
     void SetClip(Rect? clip) { }
+
+    /// <summary>
+    /// The blurred 3D view over <paramref name="rect"/>, tinted; a backend without the blur fills
+    /// the rectangle with the tint's colour at half opacity instead, so a page stays readable.
+    /// </summary>
+    void DrawBlurredBackground(Rect rect, Color tint, int depth) => DrawRect(rect, tint.WithAlpha(tint.A * 0.5f), depth);
 }

@@ -21,6 +21,19 @@ internal sealed class RaylibGuiBackend : IGuiBackend
 
     public int Calls { get; set; }
 
+    /// <summary>The renderer's background blur, drawn by <see cref="DrawBlurredBackground"/>.</summary>
+    public BlurEffect? Blur { get; set; }
+
+    public void DrawBlurredBackground(Rect rect, Color tint, int depth)
+    {
+        if (Blur is { } blur && blur.Draw(rect, tint, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()))
+        {
+            Calls++;
+            return;
+        }
+        DrawRect(rect, tint.WithAlpha(tint.A * 0.5f), depth);
+    }
+
     private static RL.Color ToRl(Color c)
     {
         var (r, g, b, a) = c.ToBytes();

@@ -35,4 +35,7 @@ public sealed class RecordingGuiBackend : IGuiBackend
     public Vector2 MeasureText(string text, int fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
 
     public void SetClip(Rect? rect) => clip = rect;
+
+    public void DrawBlurredBackground(Rect rect, Color tint, int depth)
+        => Calls.Add(new GuiDrawCall("blur", rect, null, null, tint, depth, clip, default, 0));
 }

@@ -194,16 +194,38 @@ public static class Input
 
     public static float GetAxisRaw(string name) => GetAxis(name);
 
+    private sealed class LookSettings
+    {
+        public float Sensitivity = 1f;
+        public bool InvertY;
+    }
+
+    private static LookSettings Look => World.Current.GetService(static _ => new LookSettings());
+
+    /// <summary>Multiplies the mouse look axes "Mouse X"/"Mouse Y" (a player setting; 0.05 to 10).</summary>
+    public static float MouseSensitivity
+    {
+        get => Look.Sensitivity;
+        set => Look.Sensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 10f) : 1f;
+    }
+
+    /// <summary>Moving the mouse forward looks down (a player setting).</summary>
+    public static bool InvertMouseY
+    {
+        get => Look.InvertY;
+        set => Look.InvertY = value;
+    }
+
     public static float GetAxis(string name)
     {
         if (State.TryGetAxisOverride(name, out var o)) return o;
         switch (name)
         {
             case "Mouse X":
-                return State.LookDelta.X * MouseAxisScale;
+                return State.LookDelta.X * MouseAxisScale * Look.Sensitivity;
             case "Mouse Y":
                 // Screen y grows downwards; looking up is positive.
-                return -State.LookDelta.Y * MouseAxisScale;
+                return (Look.InvertY ? State.LookDelta.Y : -State.LookDelta.Y) * MouseAxisScale * Look.Sensitivity;
             case "Mouse ScrollWheel":
                 return State.Scroll * MouseAxisScale;
             default:

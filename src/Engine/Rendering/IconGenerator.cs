@@ -25,6 +25,7 @@ public static class IconGenerator
         ["icon_crate"] = Crate,
         ["icon_noise"] = NoiseMaker,
         ["icon_grenade"] = Grenade,
+        ["icon_binoculars"] = Binoculars,
     };
 
     private static int installed;
@@ -91,6 +92,18 @@ public static class IconGenerator
         c.Rect(40, 19, 54, 45, Steel);
         c.Rect(54, 21, 58, 43, new Color(1f, 0.95f, 0.6f, 1f));
         c.Rect(18, 22, 24, 25, new Color(0.8f, 0.15f, 0.1f, 1f));
+    });
+
+    public static Texture Binoculars() => Draw(c =>
+    {
+        // Two barrels joined by a bridge, eyepieces up, lenses down.
+        c.Rect(8, 18, 28, 56, DarkSteel);
+        c.Rect(36, 18, 56, 56, DarkSteel);
+        c.Rect(26, 26, 38, 38, Steel);
+        c.Rect(12, 10, 24, 18, Steel);
+        c.Rect(40, 10, 52, 18, Steel);
+        c.Rect(11, 48, 25, 54, new Color(0.45f, 0.6f, 0.8f, 1f));
+        c.Rect(39, 48, 53, 54, new Color(0.45f, 0.6f, 0.8f, 1f));
     });
 
     public static Texture Food() => Draw(c =>

@@ -13,6 +13,16 @@ public enum TouchControlsMode
     Hidden,
 }
 
+/// <summary>Whether the player sees the on-screen controls (a player setting, for every <see cref="TouchControls"/>).</summary>
+public enum TouchControlsVisibility
+{
+    /// <summary>As each component's <see cref="TouchControls.Mode"/> says (the engine's default).</summary>
+    Always,
+    /// <summary>Hidden until the first press on the stick area, then shown for the rest of the run.</summary>
+    Automatic,
+    Never,
+}
+
 /// <summary>
 /// The on-screen joystick and buttons of a phone game, worked with the pointer: a move stick
 /// bottom-left feeding the axes "Horizontal" and "Vertical", a look pad over the right half
@@ -78,9 +88,38 @@ public sealed class TouchControls : Component
     public static TouchButton[] DefaultButtons() =>
         [.. ProjectSettings.Current.TouchButtons.Select(b => new TouchButton(b.Name, b.Label, b.Offset, b.Radius, b.Corner))];
 
+    private sealed class Shown
+    {
+        public TouchControlsVisibility Visibility;
+        public bool Revealed;
+    }
+
+    private static Shown Seen => World.Current.GetService(static _ => new Shown());
+
+    /// <summary>
+    /// The player's choice: automatic (a keyboard-and-mouse player never sees them; a press on the
+    /// stick area shows them), always or never (no drawing and no pointer input).
+    /// </summary>
+    public static TouchControlsVisibility Visibility
+    {
+        get => Seen.Visibility;
+        set => Seen.Visibility = value;
+    }
+
+    /// <summary>True once a press on the stick area has shown the automatic controls in this run.</summary>
+    public static bool Revealed => Seen.Revealed;
+
+    /// <summary>The controls are drawn this frame.</summary>
+    public bool Visible => Mode != TouchControlsMode.Hidden && Visibility switch
+    {
+        TouchControlsVisibility.Never => false,
+        TouchControlsVisibility.Automatic => Seen.Revealed,
+        _ => true,
+    };
+
     /// <summary>The controls answer the pointer this frame.</summary>
-    public bool Accepting => Mode == TouchControlsMode.Always
-        || (Mode == TouchControlsMode.Auto && Cursor.LockState != CursorLockMode.Locked);
+    public bool Accepting => Visibility != TouchControlsVisibility.Never && (Mode == TouchControlsMode.Always
+        || (Mode == TouchControlsMode.Auto && Cursor.LockState != CursorLockMode.Locked));
 
     public TouchLayout Layout
     {
@@ -147,6 +186,13 @@ public sealed class TouchControls : Component
 
     private void Begin(in TouchLayout layout, Vector2 p)
     {
+        if (Visibility == TouchControlsVisibility.Automatic && !Seen.Revealed)
+        {
+            // Hidden controls take nothing but the press that shows them; a desktop click on the
+            // look pad or a button spot stays the mouse's.
+            if (!layout.InStickZone(p)) return;
+            Seen.Revealed = true;
+        }
         int b = layout.ButtonAt(p);
         if (b >= 0)
         {
@@ -195,7 +241,7 @@ public sealed class TouchControls : Component
 
     protected internal override void OnGUI()
     {
-        if (Mode == TouchControlsMode.Hidden) return;
+        if (!Visible) return;
         var layout = Layout;
         float alpha = Accepting ? ActiveOpacity : PassiveOpacity;
         // The group opens the frame's interface when this is its first caller, so the colour

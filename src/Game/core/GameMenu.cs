@@ -7,6 +7,7 @@ public class GameMenu : Component
 {
     public const string ResumeText = "Resume";
     public const string DisconnectText = "Disconnect";
+    public const string SettingsText = "Settings";
     public const string TitleText = "Main menu";
 
     public GuiSkin? skin;
@@ -14,13 +15,26 @@ public class GameMenu : Component
     public Texture? BG;
     /// <summary>The menu is shown.</summary>
     public bool Toggle;
+    /// <summary>The settings screen (a canvas) that the Settings button opens over the menu.</summary>
+    public GameObject? settingsScreen;
+
+    private bool SettingsOpen => settingsScreen != null && settingsScreen.ActiveInHierarchy;
 
     private GuiStyle? titleStyle;
     private GuiSkin? titleSkin;
 
     protected override void Update()
     {
+        // Free already before the interface pass, so the settings screen's canvas takes the pointer
+        // (the level's cursor lock may have locked it again earlier in this frame).
+        if (Toggle || SettingsOpen) FreeCursor();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (SettingsOpen)
+        {
+            // Escape on the settings screen goes back to the pause menu, not to playing.
+            CloseSettings();
+            return;
+        }
         // Opening frees the pointer, closing gives it back to looking.
         MouseLock.mouseLocked = Toggle;
         Toggle = !Toggle;
@@ -30,7 +44,11 @@ public class GameMenu : Component
     // for looking earlier in the frame.
     protected override void LateUpdate()
     {
-        if (!Toggle) return;
+        if (Toggle || SettingsOpen) FreeCursor();
+    }
+
+    private static void FreeCursor()
+    {
         Cursor.LockState = CursorLockMode.None;
         Cursor.Visible = true;
     }
@@ -38,11 +56,25 @@ public class GameMenu : Component
     /// <summary>The "Resume" button's place on a screen of this size.</summary>
     public static Rect ResumeRect(float width, float height) => new(width / 2f - 130f, height / 2f - 80f, 260f, 50f);
 
-    public static Rect DisconnectRect(float width, float height) => new(width / 2f - 130f, height / 2f - 20f, 260f, 50f);
+    public static Rect SettingsRect(float width, float height) => new(width / 2f - 130f, height / 2f - 20f, 260f, 50f);
+
+    public static Rect DisconnectRect(float width, float height) => new(width / 2f - 130f, height / 2f + 40f, 260f, 50f);
+
+    public void OpenSettings()
+    {
+        if (settingsScreen != null) settingsScreen.SetActive(true);
+    }
+
+    public void CloseSettings()
+    {
+        if (settingsScreen != null) settingsScreen.SetActive(false);
+    }
 
     protected override void OnGUI()
     {
         if (!Toggle) return;
+        // The settings screen covers the menu while it is open.
+        if (SettingsOpen) return;
         if (skin != null) Gui.Skin = skin;
         float w = Screen.Width, h = Screen.Height;
         if (BG != null) Gui.DrawTexture(new Rect(0f, 0f, w, h), BG);
@@ -51,6 +83,7 @@ public class GameMenu : Component
             Toggle = false;
             MouseLock.mouseLocked = true;
         }
+        if (settingsScreen != null && Gui.Button(SettingsRect(w, h), SettingsText)) OpenSettings();
         if (Gui.Button(DisconnectRect(w, h), DisconnectText))
         {
             var game = Velmar.gameManager;

@@ -10,6 +10,13 @@ public class GameMenuCanvas : Component
         MouseLock.mouseLocked = true;
     }
 
+    /// <summary>Opens the pause menu's settings screen (for a Settings button on this page).</summary>
+    public void Settings()
+    {
+        var menu = FindObjectOfType<GameMenu>();
+        if (menu != null) menu.OpenSettings();
+    }
+
     public void Disconnect()
     {
         var game = Velmar.gameManager;

@@ -70,17 +70,17 @@ public sealed class HouseWindowTests : IDisposable
     public void Typing_947_star_on_the_pad_opens_the_safe_onto_its_red_lining()
     {
         using var display = DisplayLock.Take();
-        // Aim at 9, 4, 7 and * in turn (a look pixel turns the view about 0.3 degrees) and press F.
+        // Aim at 9, 4, 7 and * in turn (at the default sensitivity level a look pixel turns the view 0.4 degrees) and press F.
         string shot = Play("safe", """
-            1.0  look       -4 68
+            1.0  look       -3 51
             1.6  key_press  F
-            2.0  look       -26 -14
+            2.0  look       -19.5 -10.5
             2.6  key_press  F
-            3.0  look       0 14
+            3.0  look       0 10.5
             3.6  key_press  F
-            4.0  look       0 14
+            4.0  look       0 10.5
             4.6  key_press  F
-            5.2  look       20 -20
+            5.2  look       15 -15
             5.4  key_down   S
             5.9  key_up     S
             """, 480);

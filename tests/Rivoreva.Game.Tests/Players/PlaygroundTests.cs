@@ -47,7 +47,8 @@ public class PlaygroundTests
         // Walk forward for 1.5 s, turn right with the mouse, then jump.
         float t0 = Time.GameTime;
         game.At(t0 + 0.1f, i => i.KeyDown(KeyCode.W)).At(t0 + 1.6f, i => i.KeyUp(KeyCode.W));
-        for (int k = 0; k < 10; k++) game.At(t0 + 2f + k * game.Dt, i => i.AddLook(new Vector2(30f, 0f)));
+        // 10 × 22.5 pixels at the default look sensitivity level 3 (0.4 degrees a pixel).
+        for (int k = 0; k < 10; k++) game.At(t0 + 2f + k * game.Dt, i => i.AddLook(new Vector2(22.5f, 0f)));
         game.At(t0 + 3f, i => i.KeyPress(KeyCode.Space));
         game.Run(2.9f);
         var walked = player.Transform.Position - start;

@@ -87,21 +87,22 @@ public sealed class SaveAcrossRunsTests : IDisposable
 
     // Facing the item table from 1.8 units: turn right a quarter, look down to the table top, then
     // sweep along the items, taking what each look meets (the look settles over a few frames).
+    // Amounts at the default look sensitivity level 3 (0.4 per pixel).
     private const string TakeItems = """
-        0.3 look 300 0
-        0.5 look 0 89
+        0.3 look 225 0
+        0.5 look 0 66.75
         1.0 key_press F
-        1.2 look -112 0
+        1.2 look -84 0
         1.6 key_press F
-        1.8 look 32 0
+        1.8 look 24 0
         2.2 key_press F
-        2.4 look 38 0
+        2.4 look 28.5 0
         2.8 key_press F
-        3.0 look 84 0
+        3.0 look 63 0
         3.4 key_press F
-        3.6 look 38 0
+        3.6 look 28.5 0
         4.0 key_press F
-        4.2 look 32 0
+        4.2 look 24 0
         4.6 key_press F
         5.0 key_down S
         5.6 key_up S

@@ -110,6 +110,7 @@ public sealed partial class GameWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(state);
         frameClock.Restart();
+        ApplyFullScreen();
         SyncScreen(state);
         state.BeginFrame();
         Poll(state);
@@ -174,6 +175,18 @@ public sealed partial class GameWindow : IDisposable
         double left = budget - frameClock.Elapsed.TotalMilliseconds;
         if (left > 2.0) Thread.Sleep(TimeSpan.FromMilliseconds(left - 1.5));
         while (frameClock.Elapsed.TotalMilliseconds < budget) Thread.SpinWait(64);
+    }
+
+    private bool? appliedFullScreen;
+
+    /// <summary>Follows <see cref="Screen.FullScreen"/> (only when it changed): borderless over the monitor, or back to the window.</summary>
+    private void ApplyFullScreen()
+    {
+        bool want = Screen.FullScreen;
+        if (appliedFullScreen == want) return;
+        bool now = RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+        if (now != want) RL.Raylib.ToggleBorderlessWindowed();
+        appliedFullScreen = want;
     }
 
     private static void SyncScreen(InputState state)

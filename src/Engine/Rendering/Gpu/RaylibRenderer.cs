@@ -59,6 +59,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private int targetUsed;
     private int cameraPass;
     private readonly ResolutionGovernor governor = new();
+    private readonly BlurEffect blur = new();
     private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
     private Vector3 camPosition, ambient;
     private Vector4 fog;
@@ -81,7 +82,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public RaylibRenderer()
     {
         fonts = new FontCache();
-        gui = new RaylibGuiBackend(cache, fonts);
+        gui = new RaylibGuiBackend(cache, fonts) { Blur = blur };
         material = RL.Raylib.LoadMaterialDefault();
         white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         if (LoadLitSources() is var (vs, fs))
@@ -258,7 +259,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // would cost a full-screen copy, and sampling a texture that is still being drawn makes the
         // driver wait for the whole view first (a stall of several milliseconds on a software
         // rasteriser). Below full size it goes through the target and is stretched.
-        bool scaled = cameras.Count > 0 && (scale < 0.999f || AlwaysOffscreen);
+        // The background blur samples the 3D view, so while it is wanted the view goes through the target.
+        bool blurred = BackgroundBlur.Active;
+        blur.Frame = frame;
+        bool scaled = cameras.Count > 0 && (scale < 0.999f || AlwaysOffscreen || blurred);
         int w = screenW, h = screenH;
         if (scaled)
         {
@@ -297,7 +301,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             RL.Raylib.DrawTexturePro(target.Texture, src, new RL.Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RL.Color.White);
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableColorBlend();
+            if (blurred) blur.Capture(target.Texture, w, h, screenW, screenH);
         }
+        if (!blurred && frame - targetUsed > 600) blur.Release();
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimings = new RenderTimings(Ms(prepareTicks), Ms(copyStart - start - prepareTicks), Ms(end - copyStart), 0);
         if ((frame & 255) == 0) cache.Purge(600);
@@ -761,6 +767,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (hasTarget) RL.Raylib.UnloadRenderTexture(target);
         hasTarget = false;
+        blur.Dispose();
         cache.Dispose();
         fonts.Dispose();
         foreach (var v in litVariants)
