@@ -15,7 +15,8 @@ public class CursorVisibilityController : Component
 
     protected override void Update()
     {
-        bool anyActive = AnyWatchedActive();
+        // A HUD page or menu that cleared the look flag needs the pointer too.
+        bool anyActive = AnyWatchedActive() || !MouseLock.mouseLocked;
         if (anyActive && !Cursor.Visible)
         {
             Cursor.LockState = CursorLockMode.None;

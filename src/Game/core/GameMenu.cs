@@ -21,9 +21,17 @@ public class GameMenu : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Where the HUD canvas shows, Escape opens its pause page: one menu, not two.
+        if (HudShown() && !Toggle) return;
         // Opening frees the pointer, closing gives it back to looking.
         MouseLock.mouseLocked = Toggle;
         Toggle = !Toggle;
+    }
+
+    private static bool HudShown()
+    {
+        var hud = Velmar.Hud;
+        return hud != null && hud.Canvas != null && hud.Canvas.ActiveInHierarchy;
     }
 
     // While the menu is shown the system cursor is free to reach its buttons, whatever locked it

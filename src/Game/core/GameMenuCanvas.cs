@@ -7,6 +7,9 @@ public class GameMenuCanvas : Component
 {
     public void Resume()
     {
+        // The HUD derives the lock from its open pages, so the page itself must close.
+        var hud = Velmar.Hud;
+        if (hud != null) hud.ClosePanelByName(CharacterHUDCanvas.InGameMenuPanel);
         MouseLock.mouseLocked = true;
     }
 
