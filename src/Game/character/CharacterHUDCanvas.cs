@@ -44,12 +44,33 @@ public class CharacterHUDCanvas : PanelsManager
         if (living == null) living = playing.GetComponent<CharacterLiving>();
     }
 
-    /// <summary>E toggles the inventory, Escape the pause page; looking is on exactly while no page of play is open.</summary>
+    /// <summary>
+    /// E toggles the inventory (and closes a container's page), Escape the pause page (and first
+    /// closes an inventory, container or crafting page); looking is on exactly while no page of
+    /// play is open.
+    /// </summary>
     public void PanelInput()
     {
-        if (Input.GetKeyDown(KeyCode.E)) MouseLock.mouseLocked = !TogglePanelByName(InventoryPanel);
-        if (Input.GetKeyDown(KeyCode.Escape)) MouseLock.mouseLocked = !TogglePanelByName(InGameMenuPanel);
+        if (Input.GetKeyDown(KeyCode.E))
+        {
+            if (IsPanelOpened(InventoryTradePanel)) ClosePanelByName(InventoryTradePanel);
+            else MouseLock.mouseLocked = !TogglePanelByName(InventoryPanel);
+        }
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            var open = OpenWorkPanel();
+            if (open != null) ClosePanelByName(open);
+            else MouseLock.mouseLocked = !TogglePanelByName(InGameMenuPanel);
+        }
         MouseLock.mouseLocked = !AnyPlayPanelOpen();
+    }
+
+    private string? OpenWorkPanel()
+    {
+        if (IsPanelOpened(InventoryPanel)) return InventoryPanel;
+        if (IsPanelOpened(InventoryTradePanel)) return InventoryTradePanel;
+        if (IsPanelOpened(CraftPanel)) return CraftPanel;
+        return null;
     }
 
     public bool AnyPlayPanelOpen()

@@ -18,6 +18,9 @@ public class GUIItemCollector : Component
     /// <summary>The grid's tag: "Inventory", "Stock" or "Shop".</summary>
     public string Type = "";
 
+    // The count last written into the text, so a still cell makes no new string.
+    private int shownNum = int.MinValue;
+
     public void SetItemCollector(ItemCollector item) => Item = item;
 
     // Cells with a count text follow their slot only while UpdateEnabled is off; cells without one
@@ -29,7 +32,11 @@ public class GUIItemCollector : Component
         {
             if (Icon != null) Icon.Enabled = true;
             Num.Enabled = true;
-            Num.Value = Item.Num.ToString(CultureInfo.InvariantCulture);
+            if (shownNum != Item.Num)
+            {
+                shownNum = Item.Num;
+                Num.Value = Item.Num.ToString(CultureInfo.InvariantCulture);
+            }
             if (Icon != null && Item.Item != null) Icon.Sprite = Item.Item.ImageSprite;
         }
         if (Item == null || Item.Num <= 0)

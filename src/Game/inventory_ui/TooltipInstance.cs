@@ -78,7 +78,12 @@ public class TooltipDetails : TooltipInstance
 {
     public Text? Header;
     public Text? Content;
-    public static TooltipDetails? tooltip;
+    /// <summary>The scene's details tooltip (one per world).</summary>
+    public static TooltipDetails? tooltip
+    {
+        get => TooltipEntries.Current.Details;
+        set => TooltipEntries.Current.Details = value;
+    }
 
     public static TooltipDetails? Instance
     {
@@ -112,7 +117,12 @@ public class TooltipDetails : TooltipInstance
 /// </summary>
 public class TooltipUsing : TooltipInstance
 {
-    public static TooltipInstance? tooltip;
+    /// <summary>The scene's usage tooltip (one per world).</summary>
+    public static TooltipInstance? tooltip
+    {
+        get => TooltipEntries.Current.Usage;
+        set => TooltipEntries.Current.Usage = value;
+    }
     /// <summary>One of its buttons was used during the current press.</summary>
     public bool interactive;
     /// <summary>A pointer button has been held since the tooltip was shown.</summary>
@@ -171,7 +181,8 @@ public class TooltipUsing : TooltipInstance
     {
         interactive = true;
         var inventory = PlayerInventory();
-        if (inventory == null || Item == null) return;
+        // A container's slot opened here is not the player's to hold.
+        if (inventory == null || Item == null || !inventory.Items.Contains(Item)) return;
         inventory.EquipItemByCollector(Item);
         HideTooltip();
     }
@@ -180,7 +191,7 @@ public class TooltipUsing : TooltipInstance
     {
         interactive = true;
         var inventory = PlayerInventory();
-        if (inventory != null && Item != null) inventory.RemoveEquipItemByCollector(Item);
+        if (inventory != null && Item != null && inventory.Items.Contains(Item)) inventory.RemoveEquipItemByCollector(Item);
         HideTooltip();
     }
 
@@ -198,7 +209,12 @@ public class TooltipTrade : TooltipInstance
 {
     public InputField? Number;
     public bool trading;
-    public static TooltipTrade? tooltip;
+    /// <summary>The scene's trade dialogue (one per world).</summary>
+    public static TooltipTrade? tooltip
+    {
+        get => TooltipEntries.Current.Trade;
+        set => TooltipEntries.Current.Trade = value;
+    }
     /// <summary>The count entered.</summary>
     public int number;
 
@@ -244,4 +260,14 @@ public class TooltipTrade : TooltipInstance
     public void Ok() => trading = false;
 
     public void Cancel() => HideTooltip();
+}
+
+/// <summary>The three tooltips of the current world: each world finds its own.</summary>
+internal sealed class TooltipEntries
+{
+    public TooltipDetails? Details;
+    public TooltipInstance? Usage;
+    public TooltipTrade? Trade;
+
+    public static TooltipEntries Current => World.Current.GetService(static _ => new TooltipEntries());
 }
