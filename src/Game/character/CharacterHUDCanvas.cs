@@ -36,10 +36,12 @@ public class CharacterHUDCanvas : PanelsManager
         if (playing == null)
         {
             living = null;
+            cursorLockScene = "";
             if (Canvas.ActiveSelf) Canvas.SetActive(false);
             return;
         }
         if (!Canvas.ActiveSelf) Canvas.SetActive(true);
+        WatchPagesFromCursorLock();
         PanelInput();
         if (living == null) living = playing.GetComponent<CharacterLiving>();
     }
@@ -75,6 +77,25 @@ public class CharacterHUDCanvas : PanelsManager
 
     public bool AnyPlayPanelOpen()
         => IsPanelOpened(InGameMenuPanel) || IsPanelOpened(InventoryPanel) || IsPanelOpened(CraftPanel) || IsPanelOpened(InventoryTradePanel);
+
+    private CursorVisibilityController? cursorLock;
+    private string cursorLockScene = "";
+
+    /// <summary>
+    /// The level's cursor lock frees the cursor while an object it watches is active: each level
+    /// gets the HUD's pages added to its list, so an open page has the pointer.
+    /// </summary>
+    private void WatchPagesFromCursorLock()
+    {
+        if (cursorLock != null || cursorLockScene == Scenes.ActiveSceneName) return;
+        cursorLockScene = Scenes.ActiveSceneName;
+        cursorLock = FindObjectOfType<CursorVisibilityController>();
+        if (cursorLock == null || Pages == null) return;
+        var watched = new List<GameObject?>(cursorLock.watchObjects ?? Array.Empty<GameObject?>());
+        foreach (var page in Pages)
+            if (page != null && !watched.Contains(page.GameObject)) watched.Add(page.GameObject);
+        cursorLock.watchObjects = watched.ToArray();
+    }
 
     // The system cursor follows the flag while a page is open, whatever locked it for looking
     // earlier in the frame; the level's cursor controller locks it again once the flag is set.

@@ -14,7 +14,7 @@ public class Crosshair : Component
     public Texture? CrosshairHit;
     public float HitDuration = 0.2f;
     /// <summary>Game time of the last hit.</summary>
-    public float timeTemp = float.NegativeInfinity;
+    public float timeTemp;
 
     protected override void Start()
     {

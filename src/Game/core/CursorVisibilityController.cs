@@ -15,8 +15,7 @@ public class CursorVisibilityController : Component
 
     protected override void Update()
     {
-        // A HUD page or menu that cleared the look flag needs the pointer too.
-        bool anyActive = AnyWatchedActive() || !MouseLock.mouseLocked;
+        bool anyActive = AnyWatchedActive();
         if (anyActive && !Cursor.Visible)
         {
             Cursor.LockState = CursorLockMode.None;
