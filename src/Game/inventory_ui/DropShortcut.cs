@@ -38,9 +38,14 @@ public class DropShortcut : Component, IDropHandler
 
     public void OnDrop(PointerEventData eventData)
     {
+        if (eventData != null) DropSlot(GetItemDrop(eventData));
+    }
+
+    /// <summary>Binds a slot of the player's inventory to this position; the slot shown before takes the slot's old binding.</summary>
+    public void DropSlot(ItemCollector? dropped)
+    {
         var inventory = PlayerInventory();
-        if (inventory == null || eventData == null || guiItem == null) return;
-        var dropped = GetItemDrop(eventData);
+        if (inventory == null || guiItem == null) return;
         // Only the player's own slots go on the bar: a container's slot bound here would never be
         // found by the key, and its binding would be saved with the container.
         if (dropped == null || !inventory.Items.Contains(dropped)) return;
