@@ -16,6 +16,9 @@ public class Crosshair : Component
     /// <summary>Game time of the last hit.</summary>
     public float timeTemp;
 
+    // No hit yet, no marker: the marker must not flash in the first moments of a world.
+    private bool hit;
+
     protected override void Start()
     {
         fpsController = Transform.Root.GameObject.GetComponent<FPSController>();
@@ -25,10 +28,11 @@ public class Crosshair : Component
     public void Hit()
     {
         timeTemp = Time.GameTime;
+        hit = true;
     }
 
     /// <summary>Whether the hit marker shows now.</summary>
-    public bool HitShown => Time.GameTime < timeTemp + HitDuration;
+    public bool HitShown => hit && Time.GameTime < timeTemp + HitDuration;
 
     /// <summary>A texture's rectangle centred on a screen of this size, in whole pixels.</summary>
     public static Rect Centred(Texture texture, float width, float height)
