@@ -17,6 +17,7 @@ public class PersistentCall
     public string Component = "";
 
     /// <summary>The method: no parameter, or one (string, int, float, bool or enum).</summary>
+    [NamesMethod(nameof(Target))]
     public string Method = "";
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Rivoreva.Engine;
 
 /// <summary>
 /// Input played from a text file, one timed event a line ("0.5 key_down W"; "#" starts a
-/// comment). An event fires in the first frame whose game time is at or after its time; events
+/// comment). Besides devices it can switch the quality level, as the settings screen does. An event fires in the first frame whose game time is at or after its time; events
 /// of the same time fire in file order.
 /// </summary>
 public sealed class ScriptedInput
@@ -26,6 +26,7 @@ public sealed class ScriptedInput
         PointerDown,
         PointerUp,
         Look,
+        Quality,
     }
 
     private readonly record struct Event(float Time, Kind Kind, KeyCode Key, string? Name, float X, float Y);
@@ -43,6 +44,7 @@ public sealed class ScriptedInput
         ["pointer_down"] = Kind.PointerDown,
         ["pointer_up"] = Kind.PointerUp,
         ["look"] = Kind.Look,
+        ["quality"] = Kind.Quality,
     };
 
     private readonly Event[] events;
@@ -110,6 +112,10 @@ public sealed class ScriptedInput
             case Kind.Look:
                 Arity(w, 2, where, ev, kind == Kind.Look ? "DX and DY" : "X and Y");
                 return new Event(time, kind, KeyCode.None, null, Number(w[2], where, "x"), Number(w[3], where, "y"));
+            case Kind.Quality:
+                // What a player does in the settings: the renderer must take it between any two frames.
+                Arity(w, 1, where, ev, "a quality level name or index");
+                return new Event(time, kind, KeyCode.None, null, QualityIndex(w[2], where), 0);
             default: // pointer_down, pointer_up
                 Arity(w, 1, where, ev, "a pointer button (0, 1 or 2)");
                 return new Event(time, kind, PointerKey(w[2], where), null, 0, 0);
@@ -135,6 +141,15 @@ public sealed class ScriptedInput
             && Enum.TryParse<KeyCode>(word, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != KeyCode.None)
             return k;
         throw Fault(where, $"unknown key name '{word}'");
+    }
+
+    private static int QualityIndex(string word, string where)
+    {
+        var names = QualitySettings.Names;
+        for (int i = 0; i < names.Count; i++)
+            if (string.Equals(names[i], word, StringComparison.OrdinalIgnoreCase)) return i;
+        if (int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < names.Count) return index;
+        throw Fault(where, $"unknown quality level '{word}' (expected one of {string.Join(", ", names)}, or 0 to {names.Count - 1})");
     }
 
     private static KeyCode PointerKey(string word, string where) => word switch
@@ -180,6 +195,7 @@ public sealed class ScriptedInput
             case Kind.PointerDown: s.KeyDown(e.Key); break;
             case Kind.PointerUp: s.KeyUp(e.Key); break;
             case Kind.Look: s.AddLook(new Vector2(e.X, e.Y)); break;
+            case Kind.Quality: QualitySettings.SetQualityLevel((int)e.X); break;
         }
     }
 }

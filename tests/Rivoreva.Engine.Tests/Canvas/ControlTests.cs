@@ -92,20 +92,30 @@ public class ControlTests
     }
 
     [Fact]
-    public void A_call_naming_a_missing_method_is_reported_once_and_the_other_calls_still_run()
+    public void A_call_naming_a_missing_method_is_refused_by_the_loader_and_skipped_once_at_run_time()
     {
+        // In content the name is checked when the scene loads.
         using var content = new ContentFixture();
         content.Scene("menu", MenuScene.Replace("Method: Count", "Method: Cuont"));
+        content.Scene("good", MenuScene);
         var rig = new CanvasRig();
         rig.World.Source = content.Library();
-        Assert.True(rig.World.LoadSceneNow("menu"), string.Join("\n", rig.Errors));
+        Assert.False(rig.World.LoadSceneNow("menu"));
+        Assert.Contains(rig.Errors, e => e.Contains("'Cuont'") && e.Contains("did you mean 'Count'"));
+
+        // A list that names a missing method anyway (set from code) logs it once; the other calls run.
+        int before = rig.Errors.Count;
+        Assert.True(rig.World.LoadSceneNow("good"), string.Join("\n", rig.Errors));
+        var play = GameObject.Find("Play")!.GetComponent<Button>()!;
+        play.OnClick.Calls[2].Method = "Cuont";
         var probe = GameObject.Find("Menu")!.GetComponent<ClickProbe>()!;
         rig.Frame();
         rig.Click(150, 120);
         rig.Click(150, 120);
         Assert.Equal(new[] { "Open LoadCharacter", "Toggle Settings", "Open LoadCharacter", "Toggle Settings" }, probe.Calls);
-        Assert.Contains(rig.Errors, e => e.Contains("'Cuont'"));
-        Assert.Single(rig.Errors);
+        var runtime = rig.Errors.Skip(before).ToList();
+        Assert.Contains(runtime, e => e.Contains("'Cuont'"));
+        Assert.Single(runtime);
     }
 
     [Theory]

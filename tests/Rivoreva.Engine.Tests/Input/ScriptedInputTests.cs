@@ -125,6 +125,15 @@ public sealed class ScriptedInputTests : IDisposable
         Assert.Equal(30, FramesUntil(script, () => !Engine.Input.GetKey(KeyCode.E)));
     }
 
+    [Fact]
+    public void Quality_switches_level_by_name_or_index_in_its_frame()
+    {
+        var script = ScriptedInput.Parse("0.5 quality low\n1.0 quality 4\n", "quality.txt");
+        Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.GetQualityLevel());
+        Assert.Equal(30, FramesUntil(script, () => QualitySettings.GetQualityLevel() == 0));
+        Assert.Equal(30, FramesUntil(script, () => QualitySettings.GetQualityLevel() == 4));
+    }
+
     public static TheoryData<string, string> BadScripts => new()
     {
         { "0.5 key_down", "bad.txt:1: key_down takes a key name, got 0 arguments" },
@@ -141,6 +150,10 @@ public sealed class ScriptedInputTests : IDisposable
         { "1 pointer_down 3", "bad.txt:1: unknown pointer button '3'" },
         { "1 button_press", "bad.txt:1: button_press needs a button name" },
         { "2.0", "bad.txt:1: expected a time and an event" },
+        { "1 quality Fancy", "bad.txt:1: unknown quality level 'Fancy' (expected one of Low, Medium, High, Mobile, Ultra, or 0 to 4)" },
+        { "1 quality 5", "bad.txt:1: unknown quality level '5'" },
+        { "1 quality -1", "bad.txt:1: unknown quality level '-1'" },
+        { "1 quality", "bad.txt:1: quality takes a quality level name or index, got 0 arguments" },
     };
 
     [Theory]

@@ -13,8 +13,7 @@ public class WindowedRenderTests
     /// <summary>
     /// Every way the 3D view reaches the window: straight in at full resolution, through the
     /// off-screen target at full size, and through it at a lower resolution stretched up. One
-    /// window serves all three: opening a second GL window in the same process after closing the
-    /// first crashes Mesa now and then, and the game never does that.
+    /// window serves all three, switched between frames as the settings screen switches quality.
     /// </summary>
     [DisplayFact]
     public void The_check_scene_renders_lit_with_plus_x_on_the_right()
