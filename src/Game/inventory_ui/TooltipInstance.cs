@@ -94,10 +94,23 @@ public class TooltipDetails : TooltipInstance
         }
     }
 
+    private Coroutine? following;
+
     protected override void Start()
     {
         tooltip = this;
         base.Start();
+    }
+
+    /// <summary>Shows a slot's details under the pointer and keeps them there while <see cref="TooltipInstance.hover"/> holds.</summary>
+    public void Follow(PointerEventData eventData, ItemCollector itemCol)
+    {
+        if (following != null) StopCoroutine(following);
+        following = null;
+        ShowTooltip(itemCol, Below(eventData.Position));
+        if (!GameObject.ActiveInHierarchy) return;
+        hover = true;
+        following = StartCoroutine(OnHover(eventData, itemCol));
     }
 
     public override void ShowTooltip(ItemCollector? itemCol, Vector3 pos)

@@ -36,3 +36,24 @@ public class TooltipTrigger : Component, IPointerClickHandler, IPointerEnterHand
         if (details != null) details.HideTooltip();
     }
 }
+
+/// <summary>On an inventory cell: while the pointer rests on it, the details tooltip shows the slot's name and description.</summary>
+public class TooltipHover : Component, IPointerEnterHandler, IPointerExitHandler
+{
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        var cell = GetComponent<GUIItemCollector>();
+        var details = TooltipDetails.Instance;
+        if (cell == null || cell.Item == null || details == null) return;
+        // Not over an open usage tooltip: that one has the player's attention.
+        var usage = TooltipUsing.Instance;
+        if (usage != null && usage.GameObject.ActiveSelf) return;
+        details.Follow(eventData, cell.Item);
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        var details = TooltipDetails.Instance;
+        if (details != null) details.hover = false;
+    }
+}

@@ -133,6 +133,32 @@ public class TooltipTests
     }
 
     [Fact]
+    public void Resting_on_a_cell_shows_its_details_until_the_pointer_leaves_or_the_usage_tooltip_opens()
+    {
+        using var b = new Bench();
+        var cell = new GameObject("Cell");
+        cell.AddComponent<GUIItemCollector>().Item = b.Key;
+        var hover = cell.AddComponent<TooltipHover>();
+        var pointer = new PointerEventData();
+        hover.OnPointerEnter(pointer);
+        b.Frame();
+        b.Frame();
+        Assert.True(b.Details.GameObject.ActiveSelf);
+        Assert.Equal("Key", b.Details.Header!.Value);
+        hover.OnPointerExit(pointer);
+        b.Frame();
+        Assert.False(b.Details.GameObject.ActiveSelf);
+
+        hover.OnPointerEnter(pointer);
+        b.Frame();
+        b.Usage.ShowTooltip(b.Key, Vector3.Zero, "inventory");
+        b.Frame();
+        b.Frame();
+        Assert.False(b.Details.GameObject.ActiveSelf);
+        Assert.True(b.Usage.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_locked_cursor_shows_no_tooltip_and_hides_an_open_one_within_a_frame()
     {
         using var b = new Bench();
