@@ -57,6 +57,12 @@ public class HudScenarioTests
         Press(game, KeyCode.E);
         Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.InventoryPanel));
         Assert.True(MouseLock.mouseLocked);
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        // The same look input that did nothing with the page open turns him now.
+        game.Input.SetAxis("Mouse X touch", 1f);
+        game.Frames(3);
+        game.Input.SetAxis("Mouse X touch", 0f);
+        Assert.NotEqual(turn, player.Transform.Rotation);
         Press(game, KeyCode.Alpha4);
         Assert.Same(water, inventory.collectorAttachedTemp);
         // Key 2 has nothing bound any more: nothing changes.
