@@ -40,6 +40,8 @@ public class Crosshair : Component
 
     protected override void OnGUI()
     {
+        // With the pointer free a page or menu is open: no sight in the middle of it.
+        if (!MouseLock.mouseLocked) return;
         var image = fpsController != null && fpsController.zooming ? CrosshairZoomImg : CrosshairImg;
         float w = Screen.Width, h = Screen.Height;
         if (image != null) Gui.DrawTexture(Centred(image, w, h), image);

@@ -115,6 +115,10 @@ public class HudRulesTests
         var crosshair = view.AddComponent<Crosshair>();
         (crosshair.CrosshairImg, crosshair.CrosshairZoomImg, crosshair.CrosshairHit) = (new Texture(33, 32), new Texture(128, 128), new Texture(32, 32));
         w.Frame(0.02f);
+        // The pointer is free (a page is open): no crosshair.
+        Assert.DoesNotContain(gui.LastFrame, d => d.Kind == "texture");
+        MouseLock.mouseLocked = true;
+        w.Frame(0.02f);
         Assert.Same(fps, crosshair.fpsController);
         var plain = Assert.Single(gui.LastFrame, d => d.Kind == "texture");
         Assert.Equal(new Rect((int)(Screen.Width / 2f - 16.5f), Screen.Height / 2 - 16, 33, 32), plain.Rect);
