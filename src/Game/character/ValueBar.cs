@@ -17,7 +17,21 @@ public class ValueBar : Component
     {
         if (Bar != null && BarBG != null && ValueMax != 0f)
             Bar.SetSizeWithCurrentAnchors(0, BarBG.Rect.Width / ValueMax * Value);
-        if (ValueText != null)
-            ValueText.Value = CustomText != "" ? CustomText : Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ValueText == null) return;
+        if (CustomText != "")
+        {
+            ValueText.Value = CustomText;
+            return;
+        }
+        // The number's text is made again only when the value moved: a still bar makes no string.
+        if (shownText == null || shownValue != Value)
+        {
+            shownValue = Value;
+            shownText = Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        ValueText.Value = shownText;
     }
+
+    private float shownValue;
+    private string? shownText;
 }
