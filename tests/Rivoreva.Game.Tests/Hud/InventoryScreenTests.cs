@@ -81,6 +81,25 @@ public class InventoryScreenTests
         Assert.Equal(5, second[0].Item!.Num);
     }
 
+    // Each case: the units held as separate slots, the units needed, then the text and whether it is ready.
+    [Theory]
+    [InlineData(2, 3, "X 3", false)]
+    [InlineData(3, 1, "X 1 Ready", true)]
+    [InlineData(0, 1, "X 1", false)]
+    public void A_requirement_is_ready_only_when_one_slot_holds_enough(int held, int need, string text, bool ready)
+    {
+        using var f = new ItemsFixture();
+        f.Inventory.AddItemByItemData(f.Knife, held, -1, -1);
+        var go = new GameObject("Need");
+        var num = go.AddComponent<Text>();
+        var display = go.AddComponent<GUIItemDataNeed>();
+        (display.Num, display.Item, display.Inventory, display.Need) = (num, f.Knife, f.Inventory, need);
+        f.World.Frame(0.02f);
+        f.World.Frame(0.02f);
+        Assert.Equal((text, ready ? display.Ready : display.NotReady), (num.Value, num.Color));
+        Assert.True(num.Enabled);
+    }
+
     [Fact]
     public void The_immediate_mode_window_lists_the_shown_slots_by_their_list_place()
     {
