@@ -7,12 +7,17 @@ public sealed class Coroutine
 {
     internal readonly Component Owner;
     internal readonly string? MethodName;
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    /// <summary>The enumerator being stepped; the ones it was nested in wait below it.</summary>
+    internal IEnumerator? Top;
+    /// <summary>Made only when a sequence yields another enumerator: most never nest.</summary>
+    internal Stack<IEnumerator>? Outer;
     internal WaitKind Kind;
     internal float Until;
     internal int ReadyFrame;
     internal Coroutine? WaitingOn;
     internal CustomYieldInstruction? Custom;
+    /// <summary>In the scheduler's running list (a finished handle stays there until the next compaction).</summary>
+    internal bool Listed;
 
     internal Coroutine(Component owner, string? name)
     {
@@ -22,6 +27,72 @@ public sealed class Coroutine
 
     /// <summary>True once the sequence has ended or was stopped.</summary>
     public bool IsDone { get; internal set; }
+
+    internal void Restart()
+    {
+        IsDone = false;
+        Top = null;
+        Outer?.Clear();
+        Kind = WaitKind.NextFrame;
+        Until = 0f;
+        ReadyFrame = 0;
+        WaitingOn = null;
+        Custom = null;
+    }
+}
+
+/// <summary>
+/// A timed sequence written as an object that can run again once its last run is over, for a
+/// sequence started over and over (a pause at every goal): after the first run, starting it
+/// allocates nothing, as its handle is reused too; so a handle kept from an earlier run names the
+/// current run. <see cref="MoveNext"/> starts from <see cref="Step"/> 0 on every start. While a
+/// run is under way the object cannot be started again: a second run at once needs a second object.
+/// Only runs started with StartCoroutine are tracked; yielded from another sequence it is stepped
+/// as any enumerator, and <see cref="IsRunning"/> does not see it.
+/// </summary>
+public abstract class RestartableRoutine : IEnumerator
+{
+    internal Coroutine? Handle;
+    private readonly WaitForSeconds wait = new(0f);
+
+    /// <summary>True from the start of a run until it ends or is stopped.</summary>
+    public bool IsRunning => Handle is { IsDone: false };
+
+    /// <summary>Where the next <see cref="MoveNext"/> resumes; 0 at every start.</summary>
+    protected int Step { get; set; }
+
+    public object? Current { get; protected set; }
+
+    public abstract bool MoveNext();
+
+    public void Reset()
+    {
+        Step = 0;
+        Current = null;
+    }
+
+    /// <summary>Yields a wait of <paramref name="seconds"/> of game time and resumes at <paramref name="next"/>.</summary>
+    protected bool WaitSeconds(int next, float seconds)
+    {
+        wait.Seconds = seconds;
+        return Yield(next, wait);
+    }
+
+    /// <summary>Yields <paramref name="instruction"/> (null for the next frame) and resumes at <paramref name="next"/>.</summary>
+    protected bool Yield(int next, object? instruction)
+    {
+        Step = next;
+        Current = instruction;
+        return true;
+    }
+
+    /// <summary>Ends the run.</summary>
+    protected bool End()
+    {
+        Step = -1;
+        Current = null;
+        return false;
+    }
 }
 
 internal enum WaitKind
@@ -38,7 +109,8 @@ internal enum WaitKind
 /// <summary>Resume after this many seconds of game time.</summary>
 public sealed class WaitForSeconds
 {
-    public float Seconds { get; }
+    /// <summary>Read when yielded; a restartable routine sets its own one before each yield.</summary>
+    public float Seconds { get; internal set; }
     public WaitForSeconds(float seconds) => Seconds = seconds;
 }
 
@@ -94,10 +166,32 @@ public sealed class CoroutineScheduler
             Log.Warning($"Coroutine couldn't be started because the game object '{owner.Name}' is inactive!");
             return null;
         }
-        var co = new Coroutine(owner, name);
-        co.Stack.Push(routine);
+        Coroutine co;
+        if (routine is RestartableRoutine again)
+        {
+            if (again.IsRunning)
+            {
+                Log.Error($"Coroutine {again.GetType().Name} of {owner.GetType().Name} couldn't be started: it is already running.");
+                return null;
+            }
+            // A handle still listed (stopped this frame) would be stepped twice: it gets a new one.
+            if (again.Handle is { Listed: false } old && ReferenceEquals(old.Owner, owner) && old.MethodName == name)
+            {
+                co = old;
+                co.Restart();
+            }
+            else co = new Coroutine(owner, name);
+            again.Handle = co;
+            again.Reset();
+        }
+        else co = new Coroutine(owner, name);
+        co.Top = routine;
         Step(co);
-        if (!co.IsDone) running.Add(co);
+        if (!co.IsDone)
+        {
+            running.Add(co);
+            co.Listed = true;
+        }
         return co;
     }
 
@@ -165,7 +259,12 @@ public sealed class CoroutineScheduler
         for (int r = 0; r < running.Count; r++)
         {
             var co = running[r];
-            if (co.IsDone || co.Owner.IsDestroyed) { co.IsDone = true; continue; }
+            if (co.IsDone || co.Owner.IsDestroyed)
+            {
+                co.IsDone = true;
+                co.Listed = false;
+                continue;
+            }
             running[w++] = co;
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
@@ -179,7 +278,7 @@ public sealed class CoroutineScheduler
         {
             if (co.IsDone) return;
             if (co.Owner.IsDestroyed) { co.IsDone = true; return; }
-            var top = co.Stack.Peek();
+            var top = co.Top!;
             bool moved;
             try
             {
@@ -193,9 +292,13 @@ public sealed class CoroutineScheduler
             }
             if (!moved)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsDone = true; return; }
-                continue;
+                if (co.Outer is { Count: > 0 } outer)
+                {
+                    co.Top = outer.Pop();
+                    continue;
+                }
+                co.IsDone = true;
+                return;
             }
             switch (top.Current)
             {
@@ -220,7 +323,8 @@ public sealed class CoroutineScheduler
                     co.Kind = WaitKind.FixedStep;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    (co.Outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    co.Top = nested;
                     continue;
                 case Coroutine other:
                     if (other.IsDone) continue;
@@ -249,14 +353,17 @@ public sealed class InvokeScheduler
 {
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Method;
+        public Component Target = null!;
+        public string Method = "";
         public float Due;
         public float Rate;
         public bool Cancelled;
     }
 
     private readonly List<Entry> entries = new();
+    // Entries never leave the scheduler, so finished ones are used again: a call set up at every
+    // chase or every pause allocates nothing once the pool has grown to the busiest moment.
+    private readonly Stack<Entry> spare = new();
     private readonly Clock clock;
 
     public InvokeScheduler(Clock clock) => this.clock = clock;
@@ -270,7 +377,13 @@ public sealed class InvokeScheduler
             Log.Error($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, Due = clock.GameTime + MathF.Max(0f, delay), Rate = rate });
+        var e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Due = clock.GameTime + MathF.Max(0f, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
+        entries.Add(e);
     }
 
     internal void Cancel(Component target, string? method)
@@ -309,7 +422,16 @@ public sealed class InvokeScheduler
         }
         int w = 0;
         for (int r = 0; r < entries.Count; r++)
-            if (!entries[r].Cancelled) entries[w++] = entries[r];
+        {
+            var e = entries[r];
+            if (!e.Cancelled)
+            {
+                entries[w++] = e;
+                continue;
+            }
+            e.Target = null!;
+            spare.Push(e);
+        }
         if (w < entries.Count) entries.RemoveRange(w, entries.Count - w);
     }
 }

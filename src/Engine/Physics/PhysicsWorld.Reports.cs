@@ -20,8 +20,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Two colliders touching (or overlapping, for triggers) since <see cref="Fresh"/> was set.</summary>
     private sealed class Pair
     {
-        public required ColliderState A;
-        public required ColliderState B;
+        public ColliderState A = null!;
+        public ColliderState B = null!;
         public long Key;
         public int LastSeen = -1;
         public bool Fresh = true;
@@ -37,6 +37,30 @@ public sealed partial class PhysicsWorld
     private readonly List<Pair> contactList = new();
     private readonly List<(Pair Pair, PhysicsHook Hook)> exitEvents = new();
     private readonly List<(Pair Pair, PhysicsHook Hook)> events = new();
+    // Pairs never leave the reports, so ended ones are used again: bodies that keep meeting and
+    // parting (a grasp reaching for a runner) allocate nothing once warm.
+    private readonly Stack<Pair> sparePairs = new();
+
+    private Pair NewPair(ColliderState a, ColliderState b, long key)
+    {
+        var p = sparePairs.Count > 0 ? sparePairs.Pop() : new Pair();
+        p.A = a;
+        p.B = b;
+        p.Key = key;
+        p.LastSeen = -1;
+        p.Fresh = true;
+        p.Active = false;
+        return p;
+    }
+
+    private void Recycle(Pair p)
+    {
+        p.A = null!;
+        p.B = null!;
+        p.RigidA = p.RigidB = null;
+        p.Points.Clear();
+        sparePairs.Push(p);
+    }
 
     /// <summary>Number of trigger overlaps and contacts currently tracked (for tests and diagnostics).</summary>
     public int TrackedPairCount => triggerList.Count + contactList.Count;
@@ -78,7 +102,7 @@ public sealed partial class PhysicsWorld
                     if (!ShapesOverlap(ts, (RigidBodyShape)items[i])) continue;
                     if (pair is null)
                     {
-                        pair = new Pair { A = trig, B = other, Key = key };
+                        pair = NewPair(trig, other, key);
                         triggerPairs[key] = pair;
                         triggerList.Add(pair);
                     }
@@ -118,7 +142,7 @@ public sealed partial class PhysicsWorld
         long key = PairKey(s1.Id, s2.Id);
         if (!contactPairs.TryGetValue(key, out var pair))
         {
-            pair = new Pair { A = s1, B = s2, Key = key };
+            pair = NewPair(s1, s2, key);
             contactPairs[key] = pair;
             contactList.Add(pair);
         }
@@ -171,6 +195,7 @@ public sealed partial class PhysicsWorld
         // Leaving comes before arriving, so moving from one volume to the next reads in order.
         foreach (var (pair, hook) in exitEvents) Dispatch(pair, hook);
         foreach (var (pair, hook) in events) Dispatch(pair, hook);
+        foreach (var (pair, _) in exitEvents) Recycle(pair);
         exitEvents.Clear();
         events.Clear();
     }

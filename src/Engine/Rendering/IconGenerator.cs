@@ -22,6 +22,9 @@ public static class IconGenerator
         ["icon_drink"] = Drink,
         ["icon_ammo"] = Ammo,
         ["icon_pistol"] = Pistol,
+        ["icon_crate"] = Crate,
+        ["icon_noise"] = NoiseMaker,
+        ["icon_grenade"] = Grenade,
     };
 
     private static int installed;
@@ -44,6 +47,28 @@ public static class IconGenerator
     private static readonly Color Steel = new(0.62f, 0.65f, 0.7f, 1f);
     private static readonly Color DarkSteel = new(0.3f, 0.32f, 0.36f, 1f);
     private static readonly Color Wood = new(0.55f, 0.35f, 0.18f, 1f);
+
+    public static Texture Crate() => Draw(c =>
+    {
+        c.Rect(8, 12, 56, 56, Wood);
+        c.Rect(8, 30, 56, 36, new Color(0.4f, 0.25f, 0.12f, 1f));
+        c.Rect(29, 12, 35, 56, new Color(0.4f, 0.25f, 0.12f, 1f));
+    });
+
+    public static Texture NoiseMaker() => Draw(c =>
+    {
+        c.Rect(18, 14, 46, 56, Steel);
+        c.Rect(18, 14, 46, 20, DarkSteel);
+        c.Circle(new Vector2(26, 36), 3, Brass);
+        c.Circle(new Vector2(38, 44), 3, Brass);
+    });
+
+    public static Texture Grenade() => Draw(c =>
+    {
+        c.Circle(new Vector2(32, 38), 18, new Color(0.25f, 0.32f, 0.18f, 1f));
+        c.Rect(27, 10, 37, 20, DarkSteel);
+        c.Ring(new Vector2(44, 12), 4, 2, Steel);
+    });
 
     public static Texture Key() => Draw(c =>
     {

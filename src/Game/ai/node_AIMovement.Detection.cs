@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rivoreva.Engine;
 
@@ -95,6 +94,7 @@ public partial class node_AIMovement
     {
         if (chase)
         {
+            if (target != null) DebugLineTo(target.Position);
             if (playerVisible())
             {
                 if (myBody != null) lookAtPlayer();
@@ -121,23 +121,6 @@ public partial class node_AIMovement
 
     // ---- reaction, pursuit, search ----
 
-    /// <summary>Halts for the reaction time, then chases if the player is still visible.</summary>
-    public IEnumerator detectPlayer()
-    {
-        SetSpeed(0f);
-        checkingForPlayer = true;
-        tempReactionTime = reactionTime;
-        yield return new WaitForSeconds(reactionTime);
-        if (playerVisible()) pursuePlayer(true);
-        if (!chase && cautious && !campLastKnownSpot)
-        {
-            SetMarker(markerSettings.markerCautionColor);
-            SetSpeed(speedSettings.walkSpeed);
-        }
-        checkingForPlayer = false;
-        timerReset = false;
-    }
-
     /// <summary>Starts (or restarts) the chase.</summary>
     public void pursuePlayer(bool playerInSight)
     {
@@ -146,7 +129,12 @@ public partial class node_AIMovement
         activateMark();
         if (advancedSettings.holdGround) stoppingDistance = distance;
         if (detectionSettings.alertOtherAgents)
-            InvokeRepeating(AiMessages.AlertOthers, 0.1f, GameRandom.Range(1f, 1.5f));
+        {
+            // The rate is drawn either way, so the random stream is the same; but one alert
+            // repeats a chase: entered again, a second one would alert twice as often.
+            float rate = GameRandom.Range(1f, 1.5f);
+            if (!IsInvoking(AiMessages.AlertOthers)) InvokeRepeating(AiMessages.AlertOthers, 0.1f, rate);
+        }
         adjustRotation = false;
         cautious = false;
         moveToGoalNode = false;
@@ -156,18 +144,16 @@ public partial class node_AIMovement
         canSeePlayer = playerInSight;
         SetSpeed(speedSettings.chaseSpeed);
         chase = true;
-        StartCoroutine(updatePlayerPos());
-    }
-
-    /// <summary>Sends the agent to the player's true position every update interval while the chase lasts.</summary>
-    public IEnumerator updatePlayerPos()
-    {
-        // One loop for the whole chase (not a new sequence per update), so chasing allocates nothing.
-        do
+        // One destination loop a chase. A pursuit entered again while the loop still runs (woken,
+        // then his own reaction ends in sight; or hunting again before the loop has seen the last
+        // give-up) sends him at once, as a new loop's first step would, and leaves the 0.1 s
+        // refresh to the running loop: a second loop would refresh twice as often for the rest
+        // of the chase, and every further entry add another.
+        if (Running<UpdatePlayerPosRun>())
         {
             if (target != null) SetDestination(target.Position);
-            yield return UpdateWait;
-        } while (chase);
+        }
+        else StartCoroutine(updatePlayerPos());
     }
 
     /// <summary>Sends "wakeUp" to fellow enemies within 7 units.</summary>
@@ -191,35 +177,9 @@ public partial class node_AIMovement
         StartCoroutine(wakeUpTimeOut());
     }
 
-    public IEnumerator wakeUpTimeOut()
+    /// <summary>The end of giving up, after the camp time: the patrol of his mode again.</summary>
+    private void ResumePatrol()
     {
-        wokenUp = true;
-        yield return new WaitForSeconds(advancedSettings.wakeUpTimeOut);
-        wokenUp = false;
-    }
-
-    /// <summary>The search: gives up when the player stays out of sight for the whole search time.</summary>
-    public IEnumerator lostTrailTimeOut()
-    {
-        yield return new WaitForSeconds(detectionSettings.searchTime);
-        if (!canSeePlayer)
-        {
-            StopCoroutine(playerGone);
-            playerGone = StartCoroutine(playerEscaped());
-        }
-        lostTrailCheck = false;
-    }
-
-    /// <summary>Giving up: stands at the last spot for the camp time, then resumes the patrol of his mode.</summary>
-    public IEnumerator playerEscaped()
-    {
-        CancelInvoke();
-        SetSpeed(0f);
-        chase = false;
-        attackOk = false;
-        campLastKnownSpot = true;
-        SetMarker(markerSettings.markerUnawareColor);
-        yield return new WaitForSeconds(detectionSettings.campTime);
         cautious = false;
         campLastKnownSpot = false;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rivoreva.Engine;
 
@@ -13,6 +12,7 @@ public partial class node_AIMovement
     {
         if (!useNodeWander || goalNode == null || !moveToGoalNode) return;
         nodeGoalDistance = Vector3.Distance(Transform.Position, goalNode.Position);
+        DebugLineTo(goalNode.Position);
         if (nodeGoalDistance <= ArrivalDistance && NavSpeed != 0f)
         {
             var s = nodeWanderSettings;
@@ -24,6 +24,7 @@ public partial class node_AIMovement
     {
         if (!useGuard || !returnToGuardSpot || guardSpot == null) return;
         guardSpotDistance = Vector3.Distance(Transform.Position, guardSpot.Position);
+        DebugLineTo(guardSpot.Position);
         if (guardSpotDistance <= ArrivalDistance && NavSpeed != 0f) guardSpotHit();
     }
 
@@ -31,6 +32,7 @@ public partial class node_AIMovement
     {
         if (!moveToWayPoint || wayPointSettings.useWayPointScript || targetWayPoint == null) return;
         wayPointDistance = Vector3.Distance(Transform.Position, targetWayPoint.Position);
+        DebugLineTo(targetWayPoint.Position);
         if (wayPointDistance <= ArrivalDistance && NavSpeed != 0f)
         {
             var s = wayPointSettings;
@@ -46,6 +48,7 @@ public partial class node_AIMovement
         // Judged on the level: a spot on a slope above or below counts as reached.
         spot.Y = own.Y;
         wanderSpotDistance = Vector3.Distance(own, spot);
+        DebugLineTo(spot);
         if (wanderSpotDistance <= ArrivalDistance && NavSpeed != 0f)
         {
             var s = wanderSettings;
@@ -55,73 +58,12 @@ public partial class node_AIMovement
 
     // ---- the pauses at each goal ----
 
-    /// <summary>Halts at a way point, waits, and walks on to the next one (with <paramref name="resumePatrol"/>, back to the same one).</summary>
-    public IEnumerator wayPointHit(float wayPointWaitTime, bool resumePatrol)
+    /// <summary>With <see cref="AdvancedOptions.debugTarget"/>, a line from the eyes to <paramref name="goal"/> for this frame.</summary>
+    private void DebugLineTo(Vector3 goal)
     {
-        var s = wayPointSettings;
-        SetSpeed(0f);
-        if (s.useCustomWPTime && wayPointIndex >= 0 && wayPointIndex < s.wayPointStopTime.Length)
-            yield return new WaitForSeconds(s.wayPointStopTime[wayPointIndex]);
-        if (!resumePatrol && s.wayPoints.Length > 0)
-        {
-            wayPointIndex++;
-            if (wayPointIndex >= s.wayPoints.Length) wayPointIndex = 0;
-        }
-        if (!s.useCustomWPTime && !s.useWayPointScript) yield return new WaitForSeconds(wayPointWaitTime);
-        if (!s.useWayPointScript)
-        {
-            if (wayPointIndex < s.wayPoints.Length) targetWayPoint = s.wayPoints[wayPointIndex];
-        }
-        else
-        {
-            var handler = GetComponent<node_ConditionalWayPointHandler>();
-            if (handler != null) targetWayPoint = handler.myTargetWayPoint;
-        }
-        if (targetWayPoint != null) SetDestination(targetWayPoint.Position);
-        SetSpeed(speedSettings.walkSpeed);
-    }
-
-    /// <summary>Halts at the wander spot, waits, and searches the next one; a failed search turns him into a guard.</summary>
-    public IEnumerator wanderSpotHit(float pointWaitTime, bool resumePatrol)
-    {
-        SetSpeed(0f);
-        yield return new WaitForSeconds(pointWaitTime);
-        wanderSpotFound = false;
-        timeOutClock = 0;
-        if (wanderSpot == null) wanderSpot = new GameObject(GameObject.Name + AiMessages.WanderTargetSuffix).Transform;
-        SearchWanderSpot();
-        if (!wanderSpotFound)
-        {
-            Log.Info(AiMessages.NoWanderSpot);
-            useWander = false;
-            useGuard = true;
-            guardSpot = MakeGuardSpot();
-            // He stays a guard where he stands: no wander goal is left to arrive at, or every
-            // pause would run the whole search again.
-            moveToWanderSpot = false;
-            SetSpeed(0f);
-            yield break;
-        }
-        SetSpeed(speedSettings.walkSpeed);
-    }
-
-    /// <summary>Halts at the node, waits, and walks to the next node (in sequence, or any node at random).</summary>
-    public IEnumerator nodeWanderHit(float pointWaitTime, bool resumePatrol)
-    {
-        SetSpeed(0f);
-        yield return new WaitForSeconds(pointWaitTime);
-        if (myNodes.Count == 0) yield break;
-        if (!nodeWanderSettings.followSequence) goalNode = myNodes[RandomNodeIndex()];
-        else
-        {
-            if (nodeWanderSequenceID >= myNodes.Count) nodeWanderSequenceID = 0;
-            goalNode = myNodes[nodeWanderSequenceID];
-            nodeWanderSequenceID++;
-            if (nodeWanderSequenceID >= myNodes.Count) nodeWanderSequenceID = 0;
-        }
-        moveToGoalNode = true;
-        if (goalNode != null) SetDestination(goalNode.Position);
-        SetSpeed(speedSettings.walkSpeed);
+        var eyes = detectionSettings.myEyes;
+        if (!advancedSettings.debugTarget || eyes == null) return;
+        DebugLines.Add(eyes.Position, goal, advancedSettings.debugColor);
     }
 
     public void guardSpotHit()

@@ -8,7 +8,7 @@ namespace Rivoreva.Game;
 /// playing character, opens the inventory with E and the pause page with Escape, and keeps the
 /// cursor-lock flag in step with its open pages.
 /// </summary>
-public class CharacterHUDCanvas : PanelsManager
+public class CharacterHUDCanvas : PanelsManager, ISecondInventoryHost
 {
     public const string InventoryPanel = "Inventory";
     public const string InventoryTradePanel = "InventoryTrade";

@@ -24,8 +24,4 @@ public static class UnansweredMessages
     public const string Trigger2 = "Trigger2";
     public const string OnTrigger2Release = "OnTrigger2Release";
     public const string Reload = "Reload";
-
-    // Answered by placed objects, which the placing items bring.
-    public const string SetItemUID = "SetItemUID";
-    public const string GenItemUID = "GenItemUID";
 }

@@ -132,6 +132,7 @@ public partial class CharacterInventory
     public void CopyCollector(ItemCollector? item, ItemCollector? source)
     {
         if (item == null || source == null) return;
+        Touched(item);
         item.Active = source.Active;
         item.Item = source.Item;
         item.Index = source.Index;
@@ -168,6 +169,7 @@ public partial class CharacterInventory
         if (def == null) return;
         var slot = Items[invid];
         PutAwayIfHeld(slot);
+        Touched(slot);
         slot.Item = def;
         slot.Index = index;
         slot.Num = num;
@@ -192,19 +194,37 @@ public partial class CharacterInventory
     {
         int s1 = item1 != null ? item1.Shortcut : -1;
         int s2 = item2 != null ? item2.Shortcut : -1;
+        Touched(item1);
+        Touched(item2);
         if (item1 != null) item1.Shortcut = s2;
         if (item2 != null) item2.Shortcut = s1;
     }
 
-    public void CopyShortcut(ItemCollector item, ItemCollector source) => item.Shortcut = source.Shortcut;
+    public void CopyShortcut(ItemCollector item, ItemCollector source)
+    {
+        Touched(item);
+        item.Shortcut = source.Shortcut;
+    }
 
     /// <summary>Binds <paramref name="shortcut"/> to one slot and unbinds it from every other.</summary>
     public void DeleteShortcut(ItemCollector itemCollector, int shortcut)
     {
+        Touched(itemCollector);
         foreach (var s in Items)
         {
             if (ReferenceEquals(s, itemCollector)) s.Shortcut = shortcut;
             else if (s.Shortcut == shortcut) s.Shortcut = -1;
         }
+    }
+
+    // Every slot edit moves the change counter of this inventory and of the one that holds the
+    // slot (a swap between a container and the player's inventory edits slots of both), so screens
+    // rebuild and a container saves what changed.
+    private void Touched(ItemCollector? slot)
+    {
+        UpdateCount++;
+        if (slot == null || Items.Contains(slot)) return;
+        foreach (var other in FindObjectsOfType<CharacterInventory>())
+            if (!ReferenceEquals(other, this) && other.Items.Contains(slot)) other.UpdateCount++;
     }
 }

@@ -79,8 +79,8 @@ public class ItemManager : Component
     }
 
     /// <summary>Message names a placed object answers.</summary>
-    public const string SetItemIDMessage = nameof(FPSItemEquipment.SetItemID), SetItemUIDMessage = UnansweredMessages.SetItemUID,
-        GenItemUIDMessage = UnansweredMessages.GenItemUID;
+    public const string SetItemIDMessage = nameof(FPSItemEquipment.SetItemID), SetItemUIDMessage = nameof(ObjectSpawn.SetItemUID),
+        GenItemUIDMessage = nameof(ObjectSpawn.GenItemUID);
 
     private static ItemData? Alive(ItemData? d) => d != null ? d : null;
 }

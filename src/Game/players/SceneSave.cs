@@ -73,7 +73,7 @@ public class SceneSave : Component
         });
     }
 
-    /// <summary>Places the stored objects of this level again; those already present stay.</summary>
+    /// <summary>Places the stored objects of this level again, but none whose uid a live placed object carries.</summary>
     public void LoadObjectPlacing()
     {
         string level = Scenes.ActiveSceneName;
@@ -82,8 +82,13 @@ public class SceneSave : Component
             Prefs.GetString(level + PositionsSuffix, ""), Prefs.GetString(level + RotationsSuffix, ""));
         unplaced.Clear();
         unplacedLevel = level;
+        // Placed objects survive scene loads: those still alive from the last visit are not placed twice.
+        var live = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in FindObjectsOfType<IPlacedObject>())
+            if (!string.IsNullOrEmpty(p.PlacedItemUID)) live.Add(p.PlacedItemUID);
         foreach (var o in objects)
         {
+            if (o.ItemUID.Length > 0 && live.Contains(o.ItemUID)) continue;
             if (itemManager == null || itemManager.DirectPlacingObject(o.ItemID, o.ItemUID, o.Position, o.Rotation) == null)
                 unplaced.Add(o);
         }

@@ -16,14 +16,14 @@ public class ProjectFileTests
     private static ContentLibrary With(ContentFixture c, string project) => c.Write("project.yaml", project).Library();
 
     [Fact]
-    public void The_shipped_project_names_the_layers_keeps_dead_bodies_off_characters_and_binds_the_keys()
+    public void The_shipped_project_names_the_layers_keeps_dead_bodies_off_characters_and_enemies_off_each_other_and_binds_the_keys()
     {
         var p = new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!).LoadProject(out var problems);
         Assert.Empty(problems);
         Assert.NotNull(p);
         Assert.Equal(["DeadBody", "Project", "Interact", "Player", "Enemy", "Item"], p.LayerNames[8..14].Select(n => n ?? ""));
         Assert.Equal("Ignore Raycast", p.LayerNames[2]);
-        Assert.Equal([(TestLayers.DeadBody, TestLayers.Player), (TestLayers.DeadBody, TestLayers.Enemy)], p.IgnoredCollisions);
+        Assert.Equal([(TestLayers.DeadBody, TestLayers.Player), (TestLayers.DeadBody, TestLayers.Enemy), (TestLayers.Enemy, TestLayers.Enemy)], p.IgnoredCollisions);
         Assert.Equal([KeyCode.Mouse0, KeyCode.LeftControl], p.Buttons["Fire1"]);
         Assert.Equal([KeyCode.A, KeyCode.LeftArrow], p.Axes["Horizontal"].Negative);
         Assert.Equal(["Jump", "Fire3", "Shoot", "Zoom", "Sprint", "Inventory"], p.TouchButtons.Select(b => b.Name));

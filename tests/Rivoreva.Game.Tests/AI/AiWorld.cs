@@ -7,11 +7,11 @@ namespace Rivoreva.Game.Tests.AI;
 /// <summary>Code-built scenes that also serve the content's templates (the real Rivoreva).</summary>
 internal sealed class AiScenes(CodeScenes code) : ISceneSource
 {
-    // One library per test thread: a library builds its templates on first use and is not safe
-    // to share between tests running at once (a half-built template reads as missing parts).
-    private static readonly ThreadLocal<ContentLibrary> library = new(() => new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!));
+    // One a test thread: a library builds its templates lazily and is not safe to share
+    // between test classes running at once.
+    [ThreadStatic] private static ContentLibrary? library;
 
-    public static ContentLibrary Library => library.Value!;
+    public static ContentLibrary Library => library ??= new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
 
     public IReadOnlyList<string> BuildList => code.BuildList;
 

@@ -103,7 +103,7 @@ public class ItemScenarioTests
         using var game = new GameHarness(library);
         var player = Play(game);
         var registry = Velmar.itemManager!;
-        Assert.Equal(["Key", "Hammer", "Flashlight", "Canned food", "Water bottle", "Pistol rounds", "Pistol"],
+        Assert.Equal(["Key", "Hammer", "Flashlight", "Canned food", "Water bottle", "Pistol rounds", "Pistol", "Crate", "Noise maker", "Grenade"],
             registry.ItemsList.Select(d => d!.ItemName));
         // Every icon is a picture of its own: a transparent ground, an outlined shape, no two alike.
         var icons = registry.ItemsList.Select(d => d!.ImageSprite!).ToList();

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Rivoreva.Engine;
+
+namespace Rivoreva.Game;
+
+/// <summary>
+/// Base of the level's interactive objects: shows a text prompt while the player aims at it
+/// ("GetInfo" keeps arriving) and remembers the character that used it last, until he walks off.
+/// </summary>
+public class ObjectTrigger : Component
+{
+    /// <summary>The prompt text.</summary>
+    public string ActiveText = "";
+    /// <summary>The prompt is shown this frame.</summary>
+    protected bool ShowInfo;
+    public float DistanceLimit = 2f;
+    /// <summary>Added to the character's position when measuring, and to this object's when placing the prompt.</summary>
+    public Vector3 Offset;
+    /// <summary>The character that last used the object.</summary>
+    protected CharacterSystem? characterTemp;
+
+    /// <summary>Whether the prompt shows this frame.</summary>
+    public bool InfoShown => ShowInfo;
+
+    /// <summary>The character the object remembers.</summary>
+    public CharacterSystem? LastCharacter => characterTemp;
+
+    public virtual void OnStay() { }
+
+    public virtual void OnExit()
+    {
+        characterTemp = null;
+        ShowInfo = false;
+    }
+
+    /// <summary>Receiver of "GetInfo": the prompt shows until the next physics step.</summary>
+    public virtual void GetInfo() => ShowInfo = true;
+
+    /// <summary>Receiver of "Pickup".</summary>
+    public virtual void Pickup(CharacterSystem? character) => characterTemp = character;
+
+    protected override void Update() => UpdateFunction();
+
+    public virtual void UpdateFunction()
+    {
+        if (characterTemp == null) return;
+        float d = Vector3.Distance(Transform.Position, characterTemp.Transform.Position + Offset);
+        if (d > DistanceLimit) OnExit();
+        else OnStay();
+    }
+
+    protected override void FixedUpdate() => ShowInfo = false;
+
+    protected override void OnGUI()
+    {
+        if (!ShowInfo) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var p = cam.WorldToScreenPoint(Transform.Position + Offset);
+        if (p.Z <= 0f) return; // behind the camera the projection is mirrored
+        Gui.Label(new Rect(p.X, Screen.Height - p.Y, 200f, 60f), ActiveText, LabelStyle());
+    }
+
+    // A centred copy of the skin's label: centring the shared style would move every other label.
+    private GuiStyle? labelStyle;
+    private GuiSkin? labelSkin;
+
+    private GuiStyle LabelStyle()
+    {
+        var skin = Gui.CurrentSkin;
+        if (labelStyle == null || !ReferenceEquals(skin, labelSkin))
+        {
+            labelSkin = skin;
+            labelStyle = skin.Label.Copy();
+            labelStyle.Alignment = TextAnchor.MiddleCenter;
+        }
+        return labelStyle;
+    }
+}
