@@ -69,13 +69,19 @@ public class HudScenarioTests
         Press(game, KeyCode.Alpha2);
         Assert.Same(water, inventory.collectorAttachedTemp);
 
-        // A storage container's inventory beside the player's.
-        var crate = new GameObject("Crate").AddComponent<CharacterInventory>();
-        crate.AddItemByItemData(Velmar.itemManager!.GetItemDataByName("Key"), 3, -1, -1);
-        game.Do(() => hud.OpenSecondInventory(crate, DropSwapItem.StockType));
+        // A storage chest, used: its inventory opens beside the player's. Three keys put into it
+        // move its change counter, and its grid shows them.
+        var chest = EngineObject.Instantiate(Scenes.Template("StorageChest")!, player.Transform.Position + player.Transform.Forward, player.Transform.Rotation);
+        var stocker = chest.GetComponent<ItemStocker>()!;
+        game.Frames(2);
+        var crate = stocker.inventory!;
+        game.Do(() => stocker.Pickup(player));
         game.Frames(2);
         Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.InventoryTradePanel));
         Assert.False(MouseLock.mouseLocked);
+        Assert.Empty(Cells(game, StorageGrid));
+        crate.AddItemByItemData(Velmar.itemManager!.GetItemDataByName("Key"), 3, -1, -1);
+        game.Frames(2);
         var keys = Assert.Single(Cells(game, StorageGrid));
         Assert.Equal(DropSwapItem.StockType, keys.Type);
         var torch = Cells(game, TradePlayerGrid)[0];
@@ -88,8 +94,8 @@ public class HudScenarioTests
         Assert.Equal("Flashlight", Assert.Single(Cells(game, StorageGrid)).Item!.Item!.ItemName);
         Assert.Equal(["Key", "Water bottle"], Cells(game, TradePlayerGrid).Select(c => c.Num!.Value == "3" ? "Key" : c.Item!.Item!.ItemName));
 
-        // Using the container again closes its page, and looking comes back.
-        game.Do(() => hud.OpenSecondInventory(crate, DropSwapItem.StockType));
+        // Using the chest again closes its page, and looking comes back.
+        game.Do(() => stocker.Pickup(player));
         game.Frames(2);
         Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.InventoryTradePanel));
         Assert.True(MouseLock.mouseLocked);
