@@ -24,6 +24,10 @@ public static class TextureGenerator
         ["white"] = () => Texture.Solid(Color.White),
         ["black"] = () => Texture.Solid(Color.Black),
         ["grey"] = () => Texture.Solid(Color.Gray),
+        // Colour ramps over one day (read along x: 0 dawn, 0.25 noon, 0.5 dusk, 0.75 midnight).
+        ["sky_cycle"] = () => Ramp([new(0.55f, 0.45f, 0.5f, 1f), new(0.45f, 0.65f, 0.9f, 1f), new(0.6f, 0.35f, 0.3f, 1f), new(0.02f, 0.025f, 0.05f, 1f), new(0.55f, 0.45f, 0.5f, 1f)]),
+        ["sun_cycle"] = () => Ramp([new(0.9f, 0.6f, 0.45f, 1f), new(1f, 0.95f, 0.85f, 1f), new(0.9f, 0.5f, 0.3f, 1f), new(0.08f, 0.1f, 0.18f, 1f), new(0.9f, 0.6f, 0.45f, 1f)]),
+        ["ambient_cycle"] = () => Ramp([new(0.25f, 0.22f, 0.24f, 1f), new(0.38f, 0.38f, 0.4f, 1f), new(0.22f, 0.17f, 0.16f, 1f), new(0.025f, 0.028f, 0.04f, 1f), new(0.25f, 0.22f, 0.24f, 1f)]),
     };
 
     public static Texture Wood(int size = 256, int seed = 1)
