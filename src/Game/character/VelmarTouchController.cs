@@ -53,7 +53,9 @@ public class VelmarTouchController : Component
             Trigger = Input.GetButton("Shoot"),
             Trigger2 = Input.GetButtonDown("Zoom"),
             Reload = Input.GetKeyDown(KeyCode.R),
-            Inventory = Input.GetButtonDown("Inventory"),
+            // The on-screen bag only: the HUD itself answers the desktop key E, and reading the
+            // key here too would toggle the inventory twice in one frame.
+            Inventory = Input.State.ButtonWentDown("Inventory"),
         };
         FPSControlStep.Apply(fps, Driver, input, SprintBoost);
     }

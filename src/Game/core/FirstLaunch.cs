@@ -64,6 +64,6 @@ public class FirstLaunch : Component
     /// <summary>Wipes every stored entry: saves, settings and the first-launch mark.</summary>
     public void SaveDateDelete()
     {
-        Prefs.DeleteAll();
+        SaveHold.WipeAll();
     }
 }

@@ -18,7 +18,7 @@ public class GameMenu : Component
     /// <summary>The settings screen (a canvas) that the Settings button opens over the menu.</summary>
     public GameObject? settingsScreen;
 
-    private bool SettingsOpen => settingsScreen != null && settingsScreen.ActiveInHierarchy;
+    public bool SettingsOpen => settingsScreen != null && settingsScreen.ActiveInHierarchy;
 
     private GuiStyle? titleStyle;
     private GuiSkin? titleSkin;
@@ -35,9 +35,17 @@ public class GameMenu : Component
             CloseSettings();
             return;
         }
+        // Where the HUD canvas shows, Escape opens its pause page: one menu, not two.
+        if (HudShown() && !Toggle) return;
         // Opening frees the pointer, closing gives it back to looking.
         MouseLock.mouseLocked = Toggle;
         Toggle = !Toggle;
+    }
+
+    private static bool HudShown()
+    {
+        var hud = Velmar.Hud;
+        return hud != null && hud.Canvas != null && hud.Canvas.ActiveInHierarchy;
     }
 
     // While the menu is shown the system cursor is free to reach its buttons, whatever locked it

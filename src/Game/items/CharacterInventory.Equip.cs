@@ -144,6 +144,11 @@ public partial class CharacterInventory
     public void SwarpCollector(ItemCollector? item1, ItemCollector? item2)
     {
         if (item1 == null || item2 == null) return;
+        if (!ReferenceEquals(item1, item2))
+        {
+            PutAwayIfHeld(item1);
+            PutAwayIfHeld(item2);
+        }
         var temp = new ItemCollector();
         CopyCollector(temp, item1);
         CopyCollector(item1, item2);
@@ -163,12 +168,26 @@ public partial class CharacterInventory
         var def = manager.GetItem(index);
         if (def == null) return;
         var slot = Items[invid];
+        PutAwayIfHeld(slot);
         Touched(slot);
         slot.Item = def;
         slot.Index = index;
         slot.Num = num;
         slot.NumTag = numtag;
         slot.Shortcut = -1;
+    }
+
+    /// <summary>
+    /// Puts the held item away before its slot is rewritten: the model in hand stays bound to the
+    /// slot record, and would otherwise write its ammunition into whatever fills the slot.
+    /// </summary>
+    private void PutAwayIfHeld(ItemCollector slot)
+    {
+        if (!ReferenceEquals(slot, collectorAttachedTemp)) return;
+        RemoveEquipItemByIndex(slot.Index);
+        ClearFPSView();
+        collectorAttachedTemp = null;
+        FPSEquipment = null;
     }
 
     public void SwarpShortcut(ItemCollector? item1, ItemCollector? item2)

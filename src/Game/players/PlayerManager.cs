@@ -45,6 +45,7 @@ public class PlayerManager : Component
         ManualSpawn = false;
         DisabledSpawn = false;
         SavePlayer = savePlayerTemp;
+        SaveHold.Release();
     }
 
     protected override void Update()

@@ -170,6 +170,8 @@ public class PlayerSave : Component
     {
         var game = Velmar.gameManager;
         if (game == null || character == null || character.inventory == null) return;
+        // Everything was wiped during this game: nothing is written back until the next one.
+        if (SaveHold.Held) return;
         // A dead character's save was reset at its death; a failed load's save is kept.
         if (!character.isAlive || character.HP <= 0 || notLoaded.Contains(character)) return;
         var record = CollectData(character, game);

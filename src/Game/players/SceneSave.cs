@@ -42,7 +42,7 @@ public class SceneSave : Component
 
     protected override void Update()
     {
-        if (AutoSave && Time.GameTime > timeTemp + SaveInterval)
+        if (AutoSave && !SaveHold.Held && Time.GameTime > timeTemp + SaveInterval)
         {
             SaveObjectPlacing();
             timeTemp = Time.GameTime;

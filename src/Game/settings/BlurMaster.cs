@@ -28,7 +28,9 @@ public class BlurMaster : Component
     protected override void Update()
     {
         ResolveRefs(false);
-        bool want = (inventory != null && inventory.ActiveInHierarchy) || (settings != null && settings.ActiveInHierarchy);
+        var hud = Velmar.Hud;
+        bool want = (inventory != null && inventory.ActiveInHierarchy) || (settings != null && settings.ActiveInHierarchy)
+            || (hud != null && hud.AnyPlayPanelOpen());
         if (want == blurOn) return;
         blurOn = want;
         Apply();

@@ -77,11 +77,13 @@ public class MenuScenarioTests
             // Escape, Disconnect: back to the menu. The level locks the cursor for looking; the
             // pause menu frees it, and the menu keeps it free.
             Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+            // Escape opens the HUD's pause page, and only that: the immediate-mode menu stays shut.
             game.Input.KeyPress(KeyCode.Escape);
-            game.Frames(2);
-            Assert.True(player.GetComponentInChildren<GameMenu>()!.Toggle);
+            game.Run(0.3f);
+            Assert.True(Velmar.Hud!.IsPanelOpened(CharacterHUDCanvas.InGameMenuPanel));
+            Assert.False(player.GetComponentInChildren<GameMenu>()!.Toggle);
             Assert.Equal(CursorLockMode.None, Cursor.LockState);
-            ClickAt(game, GameMenu.DisconnectRect(Screen.Width, Screen.Height).Center);
+            Click(game, "GameManager/HUD/Root/InGameMenu/Disconnect");
             Assert.True(game.RunUntil(() => game.SceneName == "mainmenu", 2f));
             game.Frames(2);
             Assert.Null(game.Find("Character_Salary(Clone)"));

@@ -39,8 +39,8 @@ public class MenuVisitsTests
 
             // The pause menu's Disconnect.
             game.Input.KeyPress(KeyCode.Escape);
-            game.Frames(2);
-            ClickAt(game, GameMenu.DisconnectRect(Screen.Width, Screen.Height).Center);
+            game.Run(0.3f);
+            Click(game, "GameManager/HUD/Root/InGameMenu/Disconnect");
             Assert.True(game.RunUntil(() => game.SceneName == "mainmenu", 2f));
             game.Frames(2);
 

@@ -18,7 +18,7 @@ public sealed class SettingsWindowTests : IDisposable
     // blur needs one; none may fail.
     private const string Script = """
         1.0 key_press Escape
-        1.4 pointer_move 640 365
+        1.4 pointer_move 640 390
         1.5 pointer_down 0
         1.6 pointer_up 0
         2.0 pointer_move 868 242
