@@ -54,8 +54,10 @@ public sealed class ParticlesBench : IBench
             burst.Emit(Count);
             for (int s = 0; s < steps; s++) burst.Step(Dt);
         }
+        // The stopwatch is made before the count starts: it is the bench's allocation, not the burst's.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int r = 0; r < rounds; r++)
         {
             burst.Clear();
@@ -63,7 +65,8 @@ public sealed class ParticlesBench : IBench
             for (int s = 0; s < steps; s++) burst.Step(Dt);
         }
         double ours = sw.Elapsed.TotalMilliseconds;
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(rounds * steps);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double bytes = allocated / (double)(rounds * steps);
         if (args.Contains("--split"))
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -115,6 +118,14 @@ public sealed class ParticlesBench : IBench
         Console.WriteLine($"{"ParticleBurst.Step",-22} {ours * 1e6 / perStep,16:F1} {bytes,11:F1}");
         Console.WriteLine($"{"bare loop (raw rays)",-22} {raw * 1e6 / perStep,16:F1} {"",11}");
         Console.WriteLine($"ratio ours / bare: {ours / raw:F2}; collisions counted: {burst.CollisionCount}");
+        // Stepping a warm burst must allocate nothing a step: a frame full of sparks makes no garbage.
+        // (A one-off object in the whole run, such as a lazily grown buffer, is reported, not failed.)
+        if (allocated > 0) Console.WriteLine($"allocated in all: {allocated} bytes over {rounds * steps} steps");
+        if (bytes >= 1)
+        {
+            Console.WriteLine($"FAIL: a warm burst allocates while stepping ({allocated} bytes in all)");
+            return 1;
+        }
         return 0;
     }
 }

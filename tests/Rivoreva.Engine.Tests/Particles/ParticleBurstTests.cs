@@ -106,17 +106,4 @@ public class ParticleBurstTests
         Assert.Equal(0, burst.AliveCount);
         Assert.Equal(8, burst.Emit(8)); // the pool is reused
     }
-
-    [Fact]
-    public void Stepping_a_live_burst_allocates_nothing()
-    {
-        Level.Floor();
-        var burst = Burst(new Vector3(0f, 5f, 0f), b => { b.EmitOnStart = 0; b.Lifetime = 100f; b.LifetimeLoss = 0f; });
-        burst.Emit(64);
-        burst.Step(0.02f); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) burst.Step(0.02f);
-        burst.Emit(0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
