@@ -7,9 +7,8 @@ namespace Rivoreva.Game.Tests.AI;
 /// <summary>Code-built scenes that also serve the content's templates (the real Rivoreva).</summary>
 internal sealed class AiScenes(CodeScenes code) : ISceneSource
 {
-    private static ContentLibrary? library;
-
-    public static ContentLibrary Library => library ??= new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
+    /// <summary>One library for every test class (it may be shared across threads): the enemy's template is built once.</summary>
+    public static ContentLibrary Library { get; } = new(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
 
     public IReadOnlyList<string> BuildList => code.BuildList;
 
