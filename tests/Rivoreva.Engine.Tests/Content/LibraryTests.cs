@@ -173,7 +173,12 @@ public class LibraryTests
                 Assert.Equal(i % 2 == 0 ? "body 2 3 300" : "4 2,2,2,2", seen[i]);
         }
     }
+}
 
+/// <summary>Sets the process's environment, which every content search reads: alone, never beside others.</summary>
+[Collection(GlobalSettingsCollection.Name)]
+public class ContentRootSearchTests
+{
     [Fact]
     public void The_content_folder_is_found_upward_or_through_the_environment()
     {
