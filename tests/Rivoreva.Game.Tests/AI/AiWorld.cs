@@ -47,8 +47,12 @@ internal static class AiWorld
         extra?.Invoke(s);
     }
 
+    /// <summary>The seed of every enemy test: his choices (wander spots, pauses) come out the same in every run.</summary>
+    public const int Seed = 7;
+
     public static GameHarness Game(CodeScenes scenes, float dt = 0.02f)
     {
+        GameRandom.InitState(Seed);
         var game = new GameHarness(new AiScenes(scenes), dt);
         game.Load(Scene);
         return game;
