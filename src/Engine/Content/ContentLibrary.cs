@@ -6,7 +6,8 @@ namespace Rivoreva.Engine;
 /// Scenes and templates read from a content folder: content/build.yaml (the build order),
 /// content/scenes/NAME.yaml and content/templates/NAME.yaml. Files are parsed and built once into
 /// asset objects and kept; a file with any problem yields nothing, never a part of itself.
-/// Used from the main thread.
+/// One library may serve several worlds on several threads at once: reading and building happen
+/// under one lock, and what was built is only ever read afterwards.
 /// </summary>
 public sealed class ContentLibrary : ISceneSource
 {
@@ -41,6 +42,9 @@ public sealed class ContentLibrary : ISceneSource
         public List<(string Name, int Line)> Dependencies = new();
     }
 
+    // Guards every cache below. Building a file reaches back in (templates it places or refers
+    // to) on the same thread, which the lock allows.
+    private readonly object gate = new();
     private readonly Dictionary<string, SceneEntry> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     private readonly List<string> building = new();
@@ -77,8 +81,11 @@ public sealed class ContentLibrary : ISceneSource
     {
         get
         {
-            if (buildList is null) ReadBuildList();
-            return buildList!;
+            lock (gate)
+            {
+                if (buildList is null) ReadBuildList();
+                return buildList!;
+            }
         }
     }
 
@@ -87,8 +94,11 @@ public sealed class ContentLibrary : ISceneSource
     {
         get
         {
-            if (buildList is null) ReadBuildList();
-            return buildListProblems;
+            lock (gate)
+            {
+                if (buildList is null) ReadBuildList();
+                return buildListProblems;
+            }
         }
     }
 
@@ -186,20 +196,26 @@ public sealed class ContentLibrary : ISceneSource
             error = missing.Message;
             return false;
         }
-        var e = SceneFor(name);
-        if (e.Roots is null)
+        lock (gate)
         {
-            error = ErrorText(e.Problems, e.Dependencies);
-            return false;
+            var e = SceneFor(name);
+            if (e.Roots is null)
+            {
+                error = ErrorText(e.Problems, e.Dependencies);
+                return false;
+            }
+            roots = e.Roots;
+            error = "";
+            return true;
         }
-        roots = e.Roots;
-        error = "";
-        return true;
     }
 
     /// <summary>The problems of a scene file (empty when it builds); includes pointers to broken templates it uses.</summary>
     public IReadOnlyList<ContentProblem> CheckScene(string name)
-        => FileProblem(name, isScene: true) is { } missing ? new[] { missing } : SceneFor(name).Problems;
+    {
+        if (FileProblem(name, isScene: true) is { } missing) return new[] { missing };
+        lock (gate) return SceneFor(name).Problems;
+    }
 
     /// <summary>Names of the scene files present, in ordinal order.</summary>
     public IReadOnlyList<string> SceneNames() => NamesIn(Path.Combine(Root, "scenes"));
@@ -227,13 +243,18 @@ public sealed class ContentLibrary : ISceneSource
     public GameObject? GetTemplate(string name)
     {
         if (!IsValidName(name)) return null;
-        var t = EntryFor(name);
-        if (!t.Exists) return null;
-        EnsureBuilt(t);
-        if (IsSound(t, new HashSet<string>(StringComparer.Ordinal), out _)) return t.Root;
-        if (loggedTemplates.Add(name))
-            foreach (var line in ErrorText(t.Problems, t.Dependencies).Split('\n'))
-                Log.Error($"Template '{name}' couldn't be loaded: {line}");
+        string[] errors;
+        lock (gate)
+        {
+            var t = EntryFor(name);
+            if (!t.Exists) return null;
+            EnsureBuilt(t);
+            if (IsSound(t, new HashSet<string>(StringComparer.Ordinal), out _)) return t.Root;
+            if (!loggedTemplates.Add(name)) return null;
+            errors = ErrorText(t.Problems, t.Dependencies).Split('\n');
+        }
+        // Logged outside the lock: a listener may do anything, this library included.
+        foreach (var line in errors) Log.Error($"Template '{name}' couldn't be loaded: {line}");
         return null;
     }
 
@@ -241,18 +262,21 @@ public sealed class ContentLibrary : ISceneSource
     public IReadOnlyList<ContentProblem> CheckTemplate(string name)
     {
         if (FileProblem(name, isScene: false) is { } missing) return new[] { missing };
-        var t = EntryFor(name);
-        EnsureBuilt(t);
-        if (t.Problems.Count > 0) return t.Problems;
-        // Sound on its own, but a template it uses may have turned out broken after this one was built.
-        var late = new List<ContentProblem>();
-        foreach (var (dep, line) in t.Dependencies)
+        lock (gate)
         {
-            if (dep == name || !templates.TryGetValue(dep, out var d)) continue;
-            if (!IsSound(d, new HashSet<string>(StringComparer.Ordinal) { name }, out var broken))
-                late.Add(new ContentProblem(t.Display, line, PointerText(dep, broken!)));
+            var t = EntryFor(name);
+            EnsureBuilt(t);
+            if (t.Problems.Count > 0) return t.Problems;
+            // Sound on its own, but a template it uses may have turned out broken after this one was built.
+            var late = new List<ContentProblem>();
+            foreach (var (dep, line) in t.Dependencies)
+            {
+                if (dep == name || !templates.TryGetValue(dep, out var d)) continue;
+                if (!IsSound(d, new HashSet<string>(StringComparer.Ordinal) { name }, out var broken))
+                    late.Add(new ContentProblem(t.Display, line, PointerText(dep, broken!)));
+            }
+            return late;
         }
-        return late;
     }
 
     /// <summary>Names of the template files present, in ordinal order.</summary>
@@ -261,10 +285,13 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Forgets everything read so far (after files were edited).</summary>
     public void Reload()
     {
-        scenes.Clear();
-        templates.Clear();
-        loggedTemplates.Clear();
-        buildList = null;
+        lock (gate)
+        {
+            scenes.Clear();
+            templates.Clear();
+            loggedTemplates.Clear();
+            buildList = null;
+        }
     }
 
     private TemplateEntry EntryFor(string name)

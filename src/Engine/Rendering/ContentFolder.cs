@@ -4,7 +4,8 @@ namespace Rivoreva.Engine;
 public static class ContentFolder
 {
     private static string? found;
-    private static bool searched;
+    // Set only after found: a thread that sees it set sees the path (the search may run twice, with one answer).
+    private static volatile bool searched;
 
     /// <summary>Full path of content/, or null when there is none.</summary>
     public static string? Path
@@ -12,8 +13,8 @@ public static class ContentFolder
         get
         {
             if (searched) return found;
-            searched = true;
             found = Search(AppContext.BaseDirectory) ?? Search(Environment.CurrentDirectory);
+            searched = true;
             return found;
         }
         set

@@ -124,6 +124,62 @@ public class LibraryTests
     }
 
     [Fact]
+    public void One_library_serves_many_threads_at_once_and_each_gets_whole_templates_and_scenes()
+    {
+        // A template big enough to take a while to build, placed in a scene: every thread asks
+        // at the same moment, one for the template and one for the scene in turn.
+        using var c = new ContentFixture();
+        var parts = string.Concat(Enumerable.Range(0, 300).Select(i =>
+            $"  - name: Part{i}\n    components:\n      - type: NoteHolder\n        Note: part {i}\n"));
+        c.Template("Limb", "components:\n  - type: FormHolder\n    Count: 3\nchildren:\n" + parts);
+        c.Template("Body", "components:\n  - type: NoteHolder\n    Note: body\nchildren:\n  - template: Limb\n  - template: Limb\n    name: Other\n");
+        c.Scene("yard", "objects:\n" + string.Concat(Enumerable.Range(0, 4).Select(i => $"  - template: Body\n    position: [{i}, 0, 0]\n")));
+        c.BuildList("yard");
+
+        const int threads = 12;
+        for (int round = 0; round < 5; round++)
+        {
+            var lib = c.Library();
+            using var start = new Barrier(threads);
+            var seen = new string[threads];
+            var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                try
+                {
+                    if (i % 2 == 0)
+                    {
+                        var body = lib.GetTemplate("Body");
+                        seen[i] = body is null ? "no template" : $"{body.GetComponent<NoteHolder>()?.Note} {body.Transform.ChildCount} "
+                            + $"{body.Transform.GetChild(1).GetComponent<FormHolder>()?.Count} {body.Transform.GetChild(1).ChildCount}";
+                    }
+                    else
+                    {
+                        seen[i] = lib.TryBuildScene("yard", out var roots, out var error)
+                            ? $"{roots.Count} {string.Join(",", roots.Select(r => r.Transform.ChildCount))}"
+                            : error;
+                        var problems = lib.CheckScene("yard");
+                        if (problems.Count > 0) seen[i] += " " + string.Join("; ", problems);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    seen[i] = ex.ToString();
+                }
+            })).ToArray();
+            foreach (var w in workers) w.Start();
+            foreach (var w in workers) w.Join();
+            for (int i = 0; i < threads; i++)
+                Assert.Equal(i % 2 == 0 ? "body 2 3 300" : "4 2,2,2,2", seen[i]);
+        }
+    }
+}
+
+/// <summary>Sets the process's environment, which every content search reads: alone, never beside others.</summary>
+[Collection(GlobalSettingsCollection.Name)]
+public class ContentRootSearchTests
+{
+    [Fact]
     public void The_content_folder_is_found_upward_or_through_the_environment()
     {
         using var c = new ContentFixture();

@@ -7,11 +7,8 @@ namespace Rivoreva.Game.Tests.AI;
 /// <summary>Code-built scenes that also serve the content's templates (the real Rivoreva).</summary>
 internal sealed class AiScenes(CodeScenes code) : ISceneSource
 {
-    // One a test thread: a library builds its templates lazily and is not safe to share
-    // between test classes running at once.
-    [ThreadStatic] private static ContentLibrary? library;
-
-    public static ContentLibrary Library => library ??= new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
+    /// <summary>One library for every test class (it may be shared across threads): the enemy's template is built once.</summary>
+    public static ContentLibrary Library { get; } = new(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
 
     public IReadOnlyList<string> BuildList => code.BuildList;
 
@@ -50,8 +47,12 @@ internal static class AiWorld
         extra?.Invoke(s);
     }
 
+    /// <summary>The seed of every enemy test: his choices (wander spots, pauses) come out the same in every run.</summary>
+    public const int Seed = 7;
+
     public static GameHarness Game(CodeScenes scenes, float dt = 0.02f)
     {
+        GameRandom.InitState(Seed);
         var game = new GameHarness(new AiScenes(scenes), dt);
         game.Load(Scene);
         return game;
