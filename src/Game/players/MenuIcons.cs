@@ -13,6 +13,8 @@ public static class MenuIcons
     public static IReadOnlyDictionary<string, Func<Texture>> Named { get; } = new Dictionary<string, Func<Texture>>(StringComparer.OrdinalIgnoreCase)
     {
         ["icon_level_playground"] = Playground,
+        ["icon_level_house"] = House,
+        ["icon_level_rivoreva"] = Watcher,
         ["icon_character_salary"] = Salary,
         ["shade_night"] = Shade,
     };
@@ -47,6 +49,35 @@ public static class MenuIcons
         p.Fill(146, 40, 148, 62, Shape);
         p.Disc(147, 38, 4, Lamp);
         p.Disc(30, 16, 5, new Color(0.75f, 0.78f, 0.85f, 1f));
+    });
+
+    /// <summary>The house at night: a gabled front, one lit window, the door dark.</summary>
+    public static Texture House() => Paint(160, 100, p =>
+    {
+        p.Fill(0, 0, 160, 70, Night);
+        p.Fill(0, 70, 160, 100, Ground);
+        p.Fill(40, 38, 120, 76, Shape);
+        for (int y = 0; y < 24; y++) p.Fill(80 - y * 44 / 24, 14 + y, 80 + y * 44 / 24, 15 + y, Shape);
+        p.Fill(52, 46, 66, 58, Night);
+        p.Fill(94, 46, 108, 58, Lamp);
+        p.Fill(74, 56, 86, 76, Night);
+        p.Disc(134, 14, 5, new Color(0.75f, 0.78f, 0.85f, 1f));
+    });
+
+    /// <summary>A tall stooped figure between two walls, a pale face and two red points.</summary>
+    public static Texture Watcher() => Paint(160, 100, p =>
+    {
+        p.Fill(0, 0, 160, 100, Night);
+        p.Fill(0, 74, 160, 100, Ground);
+        p.Fill(8, 30, 40, 80, Shape);
+        p.Fill(120, 36, 152, 80, Shape);
+        p.Fill(72, 34, 88, 80, new Color(0.1f, 0.08f, 0.08f, 1f));
+        p.Fill(66, 40, 70, 74, new Color(0.7f, 0.7f, 0.68f, 1f));
+        p.Fill(90, 40, 94, 74, new Color(0.7f, 0.7f, 0.68f, 1f));
+        p.Disc(80, 26, 8, new Color(0.86f, 0.85f, 0.8f, 1f));
+        p.Fill(76, 24, 78, 27, new Color(0.8f, 0.08f, 0.06f, 1f));
+        p.Fill(82, 24, 84, 27, new Color(0.8f, 0.08f, 0.06f, 1f));
+        p.Fill(77, 8, 83, 14, new Color(0.95f, 0.85f, 0.2f, 1f));
     });
 
     /// <summary>A man in a grey suit, head and shoulders.</summary>
