@@ -26,8 +26,7 @@ public static class MenuIcons
     internal static void Install()
     {
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
-        Assets.AddProvider(static (type, name) =>
-            type.IsAssignableFrom(typeof(Texture)) && Named.TryGetValue(name, out var make) ? make() : null);
+        Painter.Provide(Named);
     }
 #pragma warning restore CA2255
 
@@ -94,33 +93,5 @@ public static class MenuIcons
     /// <summary>A see-through night blue that dims the view behind a menu.</summary>
     public static Texture Shade() => Paint(4, 4, p => p.Fill(0, 0, 4, 4, new Color(0.02f, 0.025f, 0.04f, 0.72f)));
 
-    private sealed class Painter(Texture texture)
-    {
-        private void Set(int x, int y, Color c)
-        {
-            if (x < 0 || y < 0 || x >= texture.Width || y >= texture.Height) return;
-            texture.SetPixel(x, y, c);
-        }
-
-        public void Fill(int x0, int y0, int x1, int y1, Color c)
-        {
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++) Set(x, y, c);
-        }
-
-        public void Disc(int cx, int cy, int r, Color c)
-        {
-            for (int y = cy - r; y <= cy + r; y++)
-                for (int x = cx - r; x <= cx + r; x++)
-                    if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) Set(x, y, c);
-        }
-    }
-
-    private static Texture Paint(int w, int h, Action<Painter> recipe)
-    {
-        var t = new Texture(w, h) { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Bilinear };
-        recipe(new Painter(t));
-        t.Apply();
-        return t;
-    }
+    private static Texture Paint(int w, int h, Action<Painter> recipe) => Painter.Paint(w, h, recipe);
 }
