@@ -50,29 +50,10 @@ public class ItemData : Component
     protected override void OnGUI()
     {
         if (!ShowInfo) return;
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var p = cam.WorldToScreenPoint(Transform.Position);
-        if (p.Z <= 0f) return; // behind the camera: the projection is mirrored
-        Gui.Label(new Rect(p.X, Screen.Height - p.Y, 200f, 60f), ItemName, LabelStyle());
+        label.Draw(Transform.Position, ItemName);
     }
 
-    // The skin's label centred, as a copy: centring the shared skin's own style would move every
-    // other label of the interface too.
-    private GuiStyle? labelStyle;
-    private GuiSkin? labelSkin;
-
-    private GuiStyle LabelStyle()
-    {
-        var skin = Gui.CurrentSkin;
-        if (labelStyle == null || !ReferenceEquals(skin, labelSkin))
-        {
-            labelSkin = skin;
-            labelStyle = skin.Label.Copy();
-            labelStyle.Alignment = TextAnchor.MiddleCenter;
-        }
-        return labelStyle;
-    }
+    private readonly WorldLabel label = new();
 
     /// <summary>Receiver of "Pickup": adds the units to the character's inventory, plays the sound and goes away.</summary>
     public virtual void Pickup(CharacterSystem? character)

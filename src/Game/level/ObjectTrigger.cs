@@ -54,26 +54,8 @@ public class ObjectTrigger : Component
     protected override void OnGUI()
     {
         if (!ShowInfo) return;
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var p = cam.WorldToScreenPoint(Transform.Position + Offset);
-        if (p.Z <= 0f) return; // behind the camera the projection is mirrored
-        Gui.Label(new Rect(p.X, Screen.Height - p.Y, 200f, 60f), ActiveText, LabelStyle());
+        label.Draw(Transform.Position + Offset, ActiveText);
     }
 
-    // A centred copy of the skin's label: centring the shared style would move every other label.
-    private GuiStyle? labelStyle;
-    private GuiSkin? labelSkin;
-
-    private GuiStyle LabelStyle()
-    {
-        var skin = Gui.CurrentSkin;
-        if (labelStyle == null || !ReferenceEquals(skin, labelSkin))
-        {
-            labelSkin = skin;
-            labelStyle = skin.Label.Copy();
-            labelStyle.Alignment = TextAnchor.MiddleCenter;
-        }
-        return labelStyle;
-    }
+    private readonly WorldLabel label = new();
 }
