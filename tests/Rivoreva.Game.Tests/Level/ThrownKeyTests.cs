@@ -94,10 +94,10 @@ public class ThrownKeyTests
     }
 
     [Fact]
-    public void A_key_thrown_at_a_wall_misses_the_lock_and_stays_in_the_world()
+    public void A_key_thrown_at_a_wall_misses_the_lock_and_stays_in_the_world_to_be_picked_up_again()
     {
         // In the hall, two units from its middle wall, facing it and away from the study door.
-        var (game, _, _) = Holding(new Vector3(-2.5f, 1f, -2f), 0f);
+        var (game, player, key) = Holding(new Vector3(-2.5f, 1f, -2f), 0f);
         using var __ = game;
         var opener = game.Find("DoorKey1")!.GetComponent<DoorOpener>()!;
 
@@ -110,6 +110,16 @@ public class ThrownKeyTests
         Assert.True(lying.Transform.Position.Y < 0.5f, $"the key did not fall to the floor: {lying.Transform.Position}");
         Assert.True(opener.locked);
         Assert.DoesNotContain("dd", game.LogLines);
+
+        // Taken again (F on it), it is the key once more: in the bag and in hand.
+        lying.SendMessage(nameof(ItemData.Pickup), player, SendMessageOptions.DontRequireReceiver);
+        game.Frames();
+        Assert.Null(Thrown());
+        var inventory = player.inventory!;
+        Assert.Equal(1, inventory.GetItemNum(key.ItemUsed!));
+        inventory.EquipItemByCollector(inventory.Items[0]);
+        game.Frames();
+        Assert.IsType<FPSItemThrow>(inventory.FPSEquipment);
         Assert.Empty(game.Errors);
     }
 }
