@@ -678,6 +678,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (rigidOrderDirty) SortRigidBodies();
         for (int i = 0; i < rigidBodies.Count; i++) BeforeStep(rigidBodies[i], dt);
         Flush();
+        SyncJoints();
         J.Gravity = Gravity.ToJ();
         J.Step(dt, false);
         for (int i = 0; i < rigidBodies.Count; i++) AfterStep(rigidBodies[i]);
