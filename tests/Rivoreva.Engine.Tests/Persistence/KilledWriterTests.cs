@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Rivoreva.Tests.Shared;
 using Xunit;
 
 namespace Rivoreva.Engine.Tests.Persistence;
@@ -87,39 +88,12 @@ public sealed class KilledWriterTests : IDisposable
     /// <summary>Starts the writer, waits until it has acknowledged write <paramref name="until"/> or later, kills it; the last number it acknowledged.</summary>
     private int RunAndKill(int until, bool batches)
     {
-        string assembly = typeof(StoreWriterProcess).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(assembly);
+        var start = new ProcessStartInfo("dotnet");
+        start.ArgumentList.Add(typeof(StoreWriterProcess).Assembly.Location);
         start.Environment[StoreWriterProcess.DirVariable] = dir.Path;
         if (batches) start.Environment[StoreWriterProcess.BatchVariable] = "1";
-
-        int acknowledged = -1;
-        using (var child = Process.Start(start)!)
-        {
-            try
-            {
-                // Kill at an arbitrary point of a run of writes, well after the first ones.
-                while (acknowledged < until)
-                {
-                    string? line = child.StandardOutput.ReadLine();
-                    Assert.True(line is not null, "the writer ended on its own");
-                    // Anything else the runtime prints is not an acknowledgement.
-                    if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) acknowledged = n;
-                }
-            }
-            finally
-            {
-                child.Kill(entireProcessTree: true);
-                child.WaitForExit();
-            }
-            // The writer runs ahead of this reader: what it printed before the kill is still in the pipe.
-            foreach (var line in child.StandardOutput.ReadToEnd().Split('\n'))
-                if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) acknowledged = n;
-        }
+        // Kill at an arbitrary point of a run of writes, well after the first ones.
+        int acknowledged = KilledChild.RunAndKill(start, until, "the writer");
         Assert.True(File.Exists(dir.Db + "-wal"), "the writer was killed with its journal still open");
         return acknowledged;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Rivoreva.Engine;
+using Rivoreva.Tests.Shared;
 using Xunit;
 
 namespace Rivoreva.Game.Tests.Save;
@@ -76,28 +77,10 @@ public sealed class KilledSaveTests : IDisposable
     /// <summary>Runs the saving game until it has acknowledged <paramref name="until"/>, kills it; the last generation it acknowledged.</summary>
     private int RunAndKill(int until)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(typeof(SavingGameProcess).Assembly.Location);
         start.Environment[SavingGameProcess.DirVariable] = dir;
-        int acknowledged = -1;
-        using var child = Process.Start(start)!;
-        try
-        {
-            while (acknowledged < until)
-            {
-                string? line = child.StandardOutput.ReadLine();
-                Assert.True(line is not null, "the saving game ended on its own");
-                if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) acknowledged = n;
-            }
-        }
-        finally
-        {
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
-        }
-        foreach (var line in child.StandardOutput.ReadToEnd().Split('\n'))
-            if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) acknowledged = n;
-        return acknowledged;
+        return KilledChild.RunAndKill(start, until, "the saving game");
     }
 
     [Fact]
