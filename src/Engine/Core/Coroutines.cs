@@ -12,7 +12,7 @@ public sealed class Coroutine
     /// <summary>Made only when a sequence yields another enumerator: most never nest.</summary>
     internal Stack<IEnumerator>? Outer;
     internal WaitKind Kind;
-    internal float Until;
+    internal double Until;
     internal int ReadyFrame;
     internal Coroutine? WaitingOn;
     internal CustomYieldInstruction? Custom;
@@ -34,7 +34,7 @@ public sealed class Coroutine
         Top = null;
         Outer?.Clear();
         Kind = WaitKind.NextFrame;
-        Until = 0f;
+        Until = 0;
         ReadyFrame = 0;
         WaitingOn = null;
         Custom = null;
@@ -232,8 +232,8 @@ public sealed class CoroutineScheduler
             bool ready = co.Kind switch
             {
                 WaitKind.NextFrame => co.ReadyFrame <= frame,
-                WaitKind.Seconds => clock.GameTime >= co.Until,
-                WaitKind.RealtimeSeconds => clock.UnscaledTime >= co.Until,
+                WaitKind.Seconds => clock.GameTimeExact + Clock.DueTolerance >= co.Until,
+                WaitKind.RealtimeSeconds => clock.UnscaledTimeExact + Clock.DueTolerance >= co.Until,
                 WaitKind.Routine => co.WaitingOn!.IsDone,
                 WaitKind.Custom => !co.Custom!.KeepWaiting,
                 _ => false,
@@ -308,12 +308,12 @@ public sealed class CoroutineScheduler
                     return;
                 case WaitForSeconds w:
                     co.Kind = WaitKind.Seconds;
-                    co.Until = clock.GameTime + w.Seconds;
+                    co.Until = clock.GameTimeExact + w.Seconds;
                     co.ReadyFrame = clock.FrameCount + 1;
                     return;
                 case WaitForSecondsRealtime w:
                     co.Kind = WaitKind.RealtimeSeconds;
-                    co.Until = clock.UnscaledTime + w.Seconds;
+                    co.Until = clock.UnscaledTimeExact + w.Seconds;
                     co.ReadyFrame = clock.FrameCount + 1;
                     return;
                 case WaitForEndOfFrame:
@@ -355,7 +355,7 @@ public sealed class InvokeScheduler
     {
         public Component Target = null!;
         public string Method = "";
-        public float Due;
+        public double Due;
         public float Rate;
         public bool Cancelled;
     }
@@ -380,7 +380,7 @@ public sealed class InvokeScheduler
         var e = spare.Count > 0 ? spare.Pop() : new Entry();
         e.Target = target;
         e.Method = method;
-        e.Due = clock.GameTime + MathF.Max(0f, delay);
+        e.Due = clock.GameTimeExact + MathF.Max(0f, delay);
         e.Rate = rate;
         e.Cancelled = false;
         entries.Add(e);
@@ -402,7 +402,7 @@ public sealed class InvokeScheduler
     internal void Run()
     {
         int n = entries.Count;
-        float now = clock.GameTime;
+        double now = clock.GameTimeExact + Clock.DueTolerance;
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];

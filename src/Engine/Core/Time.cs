@@ -12,7 +12,16 @@ public sealed class Clock
     private float delta;
     private readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public float GameTime { get; internal set; }
+    // Kept in double: a float sum of 0.02 s steps drifts a step's worth within minutes, and waits
+    // compared against it would end a frame late.
+    internal double GameTimeExact;
+    internal double UnscaledTimeExact;
+
+    /// <summary>Waits and delays count as due this close to their time, so a sum of steps that
+    /// rounds just short of it does not cost a frame.</summary>
+    internal const double DueTolerance = 1e-6;
+
+    public float GameTime => (float)GameTimeExact;
 
     public float DeltaTime
     {
@@ -20,7 +29,7 @@ public sealed class Clock
         get => delta;
     }
 
-    public float UnscaledTime { get; internal set; }
+    public float UnscaledTime => (float)UnscaledTimeExact;
     public float UnscaledDeltaTime { get; internal set; }
     public float FixedTime { get; internal set; }
 
@@ -55,9 +64,9 @@ public sealed class Clock
     {
         FrameCount++;
         UnscaledDeltaTime = dt;
-        UnscaledTime += dt;
+        UnscaledTimeExact += dt;
         frameDelta = MathF.Min(dt, MaximumDeltaTime) * TimeScale;
-        GameTime += frameDelta;
+        GameTimeExact += frameDelta;
         if (!inFixedStep) delta = frameDelta;
     }
 }

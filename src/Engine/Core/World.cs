@@ -157,7 +157,7 @@ public sealed class World
     private readonly List<Component> sceneListeners = new();
     private readonly List<Component> startQueue = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<(EngineObject Obj, float Due)> delayedDestroys = new();
+    private readonly List<(EngineObject Obj, double Due)> delayedDestroys = new();
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
     private bool needsCompaction;
@@ -512,7 +512,7 @@ public sealed class World
     {
         if (delayedDestroys.Count > 0)
         {
-            float now = Clock.GameTime;
+            double now = Clock.GameTimeExact + Clock.DueTolerance;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 if (delayedDestroys[i].Due > now) continue;
@@ -538,7 +538,7 @@ public sealed class World
             Log.Error("Destroying assets is not permitted to avoid data loss.");
             return;
         }
-        if (delay > 0f) delayedDestroys.Add((obj, Clock.GameTime + delay));
+        if (delay > 0f) delayedDestroys.Add((obj, Clock.GameTimeExact + delay));
         else destroyQueue.Add(obj);
     }
 

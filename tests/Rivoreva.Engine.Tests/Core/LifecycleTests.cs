@@ -168,6 +168,38 @@ public class SequenceAndMessageTests
 
         public int calls;
         public void Tick() => calls++;
+
+        public readonly List<int> TickFrames = new();
+        public void TickFrame() => TickFrames.Add(Time.FrameCount);
+
+        public IEnumerator TenthsOfASecond()
+        {
+            while (true)
+            {
+                Steps.Add(Time.FrameCount.ToString());
+                yield return new WaitForSeconds(0.1f);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90_000)] // half an hour of 50-frame seconds: a float clock has drifted by then
+    public void Waits_and_repeats_of_a_tenth_of_a_second_take_five_frames_of_a_fiftieth(int framesBefore)
+    {
+        const float step = 0.02f;
+        for (int i = 0; i < framesBefore; i++) World.Current.Frame(step);
+        var s = new GameObject("s").AddComponent<Sequencer>();
+        World.Current.Frame(step);
+        s.StartCoroutine(s.TenthsOfASecond());
+        s.InvokeRepeating(nameof(Sequencer.TickFrame), 0.1f, 0.1f);
+        for (int i = 0; i < 100; i++) World.Current.Frame(step);
+
+        var resumed = s.Steps.Select(int.Parse).ToList();
+        Assert.Equal(21, resumed.Count);
+        Assert.All(resumed.Zip(resumed.Skip(1)), p => Assert.Equal(5, p.Second - p.First));
+        Assert.Equal(20, s.TickFrames.Count);
+        Assert.All(s.TickFrames.Zip(s.TickFrames.Skip(1)), p => Assert.Equal(5, p.Second - p.First));
     }
 
     [Fact]
