@@ -72,4 +72,20 @@ public class RagdollTests
         foreach (var b in bodies) Assert.InRange(Vector3.Distance(b.Transform.Position, hips.Position), 0f, 1.2f);
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void Leaving_for_the_menu_removes_the_player_without_leaving_a_ragdoll()
+    {
+        var (game, player) = Playing(new Vector3(0f, 1f, -5f));
+        using var _ = game;
+        // As the pause menu's button does, inside a frame.
+        game.Do(() => new GameObject("Exit").AddComponent<ExitMenu>().exit());
+        for (int i = 0; i < 5; i++)
+        {
+            game.Frames();
+            Assert.True(game.Find(Ragdoll) == null, $"frame {i}: {game.SceneName} loading {Scenes.IsLoading}");
+        }
+        Assert.Equal("mainmenu", game.SceneName);
+        Assert.True(player == null);
+    }
 }
