@@ -69,6 +69,7 @@ public class RagdollTests
         Assert.All(bodies, b => Assert.True(b.IsKinematic, b.Name));
         game.Frames();
         Assert.Empty(ragdoll.GetComponentsInChildren<Collider>());
+        Assert.Empty(ragdoll.GetComponentsInChildren<Joint>());
         foreach (var b in bodies) Assert.InRange(Vector3.Distance(b.Transform.Position, hips.Position), 0f, 1.2f);
         Assert.Empty(game.Errors);
     }
