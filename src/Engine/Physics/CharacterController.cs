@@ -33,8 +33,11 @@ public sealed class CharacterController : Collider
     /// </summary>
     public float PushForce;
 
-    /// <summary>No push is faster than this, whatever a single move asks (a teleport, say).</summary>
-    private const float MostPushSpeed = 15f;
+    /// <summary>
+    /// No push is faster than this, however fast the move (a sprint, a teleport): a body shoved at
+    /// more would fly off ahead of the character rather than be pushed along.
+    /// </summary>
+    public const float MostPushSpeed = 8f;
 
     private Vector3 builtCenter;
     private float builtRadius, builtHeight;

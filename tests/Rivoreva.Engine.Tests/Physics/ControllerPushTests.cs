@@ -63,6 +63,24 @@ public class ControllerPushTests
     }
 
     [Fact]
+    public void A_sprint_shoves_a_light_box_no_faster_than_the_push_speed_limit()
+    {
+        Level.Floor();
+        var box = Level.Box("crate", new Vector3(1.5f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        var rb = box.GameObject.AddComponent<Rigidbody>();
+        var (_, w) = Character(Vector3.Zero);
+        Level.Run(0.3f);
+        w.Walk = new Vector3(14f, 0f, 0f);
+        float fastest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            Level.Steps(1);
+            fastest = MathF.Max(fastest, rb.Velocity.Length());
+        }
+        Assert.InRange(fastest, CharacterController.MostPushSpeed - 1f, CharacterController.MostPushSpeed + 0.1f);
+    }
+
+    [Fact]
     public void Standing_or_walking_on_a_box_does_not_push_it()
     {
         Level.Floor();

@@ -74,6 +74,11 @@ public class PlayerPushTests
         Assert.True(moved.Z > 2f, $"the crate went {moved}");
         Assert.True(MathF.Abs(moved.X) < 0.3f && MathF.Abs(moved.Y) < 0.05f, $"the crate went {moved}");
         Assert.True(player.Transform.Position.Z < crate.Transform.Position.Z - 0.7f, "the player walked into the crate");
+        // Let go, it comes to rest within a unit or two instead of sliding off.
+        var released = crate.Transform.Position;
+        game.Run(1.5f);
+        Assert.True(Vector3.Distance(crate.Transform.Position, released) < 1.5f, $"the crate slid on from {released} to {crate.Transform.Position}");
+        Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
         // The fixed crates stay where they stand.
         Assert.Equal(new Vector3(12f, 0.5f, 12f), game.Find("Crate1")!.Transform.Position);
         Assert.Empty(game.Errors);
