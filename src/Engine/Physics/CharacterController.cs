@@ -8,8 +8,9 @@ namespace Rivoreva.Engine;
 /// An upright capsule moved only by <see cref="Move"/>: it slides along what it meets, climbs
 /// obstacles up to <see cref="StepOffset"/> high, does not climb surfaces steeper than
 /// <see cref="SlopeLimit"/>, and calls OnControllerColliderHit on its object's components for every
-/// collider touched. It pushes no body and no body pushes it; rays, overlaps and triggers see it
-/// as a capsule on its object's layer.
+/// collider touched. Dynamic bodies block it like walls; with <see cref="PushForce"/> set it also
+/// shoves the ones it walks into. No body pushes it; rays, overlaps and triggers see it as a capsule
+/// on its object's layer.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -23,6 +24,20 @@ public sealed class CharacterController : Collider
     public float SlopeLimit = 45f;
     /// <summary>Gap kept between the capsule and what it touches.</summary>
     public float SkinWidth = 0.01f;
+    /// <summary>
+    /// Most force, in newtons, with which walking into a dynamic body pushes it (0: nothing is
+    /// pushed). The push is horizontal, along the walk, at the contact, and never makes the body
+    /// faster there than the walk itself; so a body the force easily moves against its friction
+    /// (a crate of a few kilograms at 150) is shoved along at walking pace and a heavy one hardly
+    /// stirs. What the character stands on, kinematic bodies and static colliders are never pushed.
+    /// </summary>
+    public float PushForce;
+
+    /// <summary>
+    /// No push is faster than this, however fast the move (a sprint, a teleport): a body shoved at
+    /// more would fly off ahead of the character rather than be pushed along.
+    /// </summary>
+    public const float MostPushSpeed = 8f;
 
     private Vector3 builtCenter;
     private float builtRadius, builtHeight;
@@ -39,6 +54,8 @@ public sealed class CharacterController : Collider
         public float MoveLength;
         /// <summary>Direction of the sweep that made the contact.</summary>
         public Vector3 SweepDir;
+        /// <summary>Met while sliding sideways, not rising or settling.</summary>
+        public bool Sideways;
     }
 
     /// <summary>Displacement of the last move divided by the step (or frame) time.</summary>
@@ -136,6 +153,7 @@ public sealed class CharacterController : Collider
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? delta / dt : Vector3.Zero;
         CollisionFlags = flags;
+        if (hits.Count > 0 && PushForce > 0f) Push(hits, motion, dt);
         if (hits.Count > 0 && PhysicsDispatch.Wants(GameObject, PhysicsHook.ControllerHit)) Report(hits, motion);
         return flags;
     }
@@ -332,7 +350,7 @@ public sealed class CharacterController : Collider
             float travel = BackOff(h, dir, skin);
             c += dir * travel;
             travelled += travel;
-            hits.Add(new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, MoveLength = travelled, SweepDir = dir });
+            hits.Add(new HitRecord { Collider = h.Collider, Point = h.Point, Normal = h.Normal, MoveLength = travelled, SweepDir = dir, Sideways = true });
 
             var n = h.Normal;
             Vector3 plane;
@@ -361,6 +379,57 @@ public sealed class CharacterController : Collider
             prevPlane = plane;
             remaining = next;
         }
+    }
+
+    // ---- pushing ----
+
+    /// <summary>
+    /// Shoves the dynamic bodies the sideways slide ran into. Each gets the impulse that brings its
+    /// contact point up to the walking speed along the walk, at most <see cref="PushForce"/> × the
+    /// step: a light body keeps pace, a heavy one gains a little each step and its friction takes it
+    /// back. The impulse acts at the contact's horizontal place but at the body's own height, so a
+    /// push turns a body about the upright (a door about its hinge, a crate pushed off-centre) but
+    /// never tips or lifts it.
+    /// </summary>
+    private void Push(List<HitRecord> hits, Vector3 motion, float dt)
+    {
+        var side = new Vector3(motion.X, 0f, motion.Z);
+        float len = side.Length();
+        if (!(dt > 0f) || !float.IsFinite(PushForce) || len < 1e-6f) return;
+        var dir = side / len;
+        float speed = MathF.Min(len / dt, MostPushSpeed);
+        float most = PushForce * dt;
+        float cosLimit = MathF.Cos(MathX.Clamp(float.IsFinite(SlopeLimit) ? SlopeLimit : 45f, 0f, 90f) * MathX.Deg2Rad);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            if (!h.Sideways || h.Normal.Y >= cosLimit - 1e-4f || h.Collider.IsDestroyed) continue;
+            if (-(h.Normal.X * dir.X + h.Normal.Z * dir.Z) <= 1e-3f) continue; // brushing past, not walking into it
+            if (h.Collider.AttachedRigidbody is not { IsKinematic: false } rb || StandsOn(hits, rb)) continue;
+            if (rb.Body is not { Removed: false } state || state.J.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            var j = state.J;
+            var centre = j.Position.ToV();
+            var at = new Vector3(h.Point.X, centre.Y, h.Point.Z);
+            var r = at - centre;
+            var pointVelocity = j.Velocity.ToV() + Vector3.Cross(j.AngularVelocity.ToV(), r);
+            float need = speed - Vector3.Dot(pointVelocity, dir);
+            if (need <= 0f) continue;
+            // The body's resistance to a push at that point along the walk: its mass and its turning.
+            var turn = Vector3.Cross(r, dir).ToJ();
+            var spin = Jitter2.LinearMath.JVector.Transform(in turn, in j.Data.InverseInertiaWorld).ToV();
+            float perImpulse = 1f / MathF.Max(rb.Mass, 1e-4f) + Vector3.Dot(dir, Vector3.Cross(spin, r));
+            if (!(perImpulse > 0f) || !float.IsFinite(perImpulse)) continue;
+            float impulse = MathF.Min(need / perImpulse, most);
+            rb.AddForceAtPosition(dir * impulse, at, ForceMode.Impulse);
+        }
+    }
+
+    /// <summary>Whether this move found <paramref name="rb"/> underfoot.</summary>
+    private static bool StandsOn(List<HitRecord> hits, Rigidbody rb)
+    {
+        for (int i = 0; i < hits.Count; i++)
+            if (!hits[i].Sideways && hits[i].Normal.Y > 0f && ReferenceEquals(hits[i].Collider.AttachedRigidbody, rb)) return true;
+        return false;
     }
 
     private void Report(List<HitRecord> hits, Vector3 motion)

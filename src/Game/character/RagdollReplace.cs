@@ -41,12 +41,16 @@ public class RagdollReplace : Component
         Destroy(this);
     }
 
-    /// <summary>Every body below <paramref name="t"/> (and on it) turns kinematic and loses its colliders.</summary>
+    /// <summary>
+    /// Every body below <paramref name="t"/> (and on it) turns kinematic and loses its colliders;
+    /// the joints between them go too, as they have nothing left to hold.
+    /// </summary>
     public void FindRigidBody(Transform t)
     {
         var body = t.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
         foreach (var collider in t.GetComponents<Collider>()) Destroy(collider);
+        foreach (var joint in t.GetComponents<Joint>()) Destroy(joint);
         for (int i = 0; i < t.ChildCount; i++) FindRigidBody(t.GetChild(i));
     }
 }
