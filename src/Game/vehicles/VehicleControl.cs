@@ -27,6 +27,8 @@ public class VehicleControl : Component
     public float SteerSpeed = 150f;
     public float MaxSpeed = 13f;
     public float MaxReverseSpeed = 5f;
+    /// <summary>Seconds on its side or roof, nearly still, before the car is set back on its wheels.</summary>
+    public float RightingDelay = 3f;
 
     /// <summary>Forward speed in units per second (negative backwards).</summary>
     public float Speed { get; private set; }
@@ -35,7 +37,8 @@ public class VehicleControl : Component
     private Rigidbody? body;
     private Vector2 input;
     private bool braking;
-    private int inputFrame = int.MinValue;
+    private int inputFrame = -100;
+    private float tipped;
 
     protected override void Start()
     {
@@ -50,16 +53,35 @@ public class VehicleControl : Component
         inputFrame = Time.FrameCount;
     }
 
+    /// <summary>Back on its wheels where it lay, a little above the ground, facing the way it faced.</summary>
+    private void Right(Rigidbody rb)
+    {
+        var forward = Transform.Forward;
+        if (MathF.Abs(forward.X) + MathF.Abs(forward.Z) < 0.1f) forward = Transform.Up;
+        float heading = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
+        rb.Position = Transform.Position + Vector3.UnitY * 1f;
+        rb.Rotation = MathX.AngleAxis(heading, Vector3.UnitY);
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+    }
+
     private static float Axis(float v) => float.IsFinite(v) ? MathX.Clamp(v, -1f, 1f) : 0f;
 
     /// <summary>Whether someone drove in this frame or the last (physics steps come before the frame's controls).</summary>
-    public bool HasDriver => Time.FrameCount - inputFrame <= 1 && Time.FrameCount >= inputFrame;
+    public bool HasDriver => Time.FrameCount - inputFrame is >= 0 and <= 1;
 
     protected override void FixedUpdate()
     {
         var rb = body;
         if (rb == null) return;
         Speed = Vector3.Dot(rb.Velocity, Transform.Forward);
+        bool overturned = Vector3.Dot(Transform.Up, Vector3.UnitY) < 0.3f && rb.Velocity.Length() < 1f;
+        tipped = overturned ? tipped + Time.FixedDeltaTime : 0f;
+        if (tipped >= RightingDelay)
+        {
+            tipped = 0f;
+            Right(rb);
+        }
         bool driven = HasDriver;
         var axes = driven ? input : Vector2.Zero;
         float throttle = axes.Y;

@@ -203,6 +203,27 @@ public class CarTests
     }
 
     [Fact]
+    public void A_parked_car_holds_its_brake_and_an_overturned_one_is_set_back_on_its_wheels_after_a_few_seconds()
+    {
+        using var game = new GameHarness(AiScenes.Library, 0.02f).Load("playground");
+        var car = game.Find("Car")!;
+        game.Run(0.5f);
+        // Parked: nobody drives, the parking brake holds every wheel.
+        var control = car.GetComponent<VehicleControl>()!;
+        Assert.False(control.HasDriver);
+        Assert.All(car.GetComponentsInChildren<WheelCollider>(), w => Assert.Equal(control.ParkingBrakeTorque, w.BrakeTorque));
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * rb.Rotation;
+        rb.Position += Vector3.UnitY;
+        game.Run(2f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) < 0f, "lies on its roof for a while");
+        game.Run(3f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f, "back on its wheels");
+        Assert.All(car.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.IsGrounded));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_bar_pushes_only_at_wheels_on_the_ground()
     {
         using var game = new GameHarness(AiScenes.Library, 0.02f).Load("playground");
