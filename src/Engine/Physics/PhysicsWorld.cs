@@ -676,6 +676,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (disposed || !(dt > 0f)) return;
         SyncTransforms();
         if (rigidOrderDirty) SortRigidBodies();
+        if (wheels.Count > 0) StepWheels(dt);
         for (int i = 0; i < rigidBodies.Count; i++) BeforeStep(rigidBodies[i], dt);
         Flush();
         SyncJoints();

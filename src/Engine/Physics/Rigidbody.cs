@@ -37,6 +37,8 @@ public sealed class Rigidbody : Component
     internal Vector3? moveTarget;
     internal Quaternion? rotateTarget;
     internal bool sleepRequest;
+    /// <summary>Wheels standing on ground this step; they share the body's grip.</summary>
+    internal int groundedWheels;
 
     public bool FreezeRotation
     {

@@ -12,22 +12,43 @@ public class CharacterDriver : Component
     public string LastSeat = "";
     public CharacterSystem? character;
 
+    /// <summary>The frame in which the character last got into or out of a seat.</summary>
+    public int SeatFrame = -1;
+
+    /// <summary>
+    /// Got in or out in this frame: the one key that does both is read once, whichever
+    /// component sees the press first.
+    /// </summary>
+    public bool SeatChangedThisFrame => SeatFrame == Time.FrameCount;
+
     protected override void Start()
     {
         character = GetComponent<CharacterSystem>();
     }
 
-    /// <summary>Steering input while seated; vehicles are not driven in this game.</summary>
+    /// <summary>The controls while seated: a driver's seat hands them to its vehicle.</summary>
     public void Drive(Vector2 input, bool brake)
     {
+        var seat = DrivingSeat;
+        if (seat == null || !seat.IsDriver) return;
+        var vehicle = seat.GetComponentInParent<VehicleControl>();
+        if (vehicle != null) vehicle.Drive(input, brake);
     }
 
     public void OutVehicle()
     {
-        if (character != null && DrivingSeat != null) DrivingSeat.GetOut(this);
+        if (character != null && DrivingSeat != null && !SeatChangedThisFrame) DrivingSeat.GetOut(this);
     }
 
     public void onVehicle(string vehicleID, string seatID, bool isSit)
     {
+    }
+
+    /// <summary>Where the character stands for a save: outside the vehicle when seated.</summary>
+    public Vector3 StandingPosition()
+    {
+        var seat = DrivingSeat;
+        if (seat != null && seat.FindExit(this, out var exit, out _)) return exit;
+        return Transform.Position;
     }
 }

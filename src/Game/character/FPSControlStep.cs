@@ -8,6 +8,8 @@ public struct FPSControlInput
 {
     public Vector2 Move;
     public bool Jump;
+    /// <summary>The jump control held: a vehicle's brake.</summary>
+    public bool Brake;
     /// <summary>Interact, and leave a vehicle seat.</summary>
     public bool Use;
     public bool Sprint;
@@ -29,15 +31,17 @@ public static class FPSControlStep
         var character = fps.character;
         if (character == null) return;
 
-        if (driver == null || driver.DrivingSeat == null)
+        // Seated, the use control means "get out" and nothing else this frame.
+        bool seated = driver != null && driver.DrivingSeat != null;
+        if (!seated)
         {
             fps.Move(new Vector3(input.Move.X, 0f, input.Move.Y));
             fps.Jump(input.Jump);
         }
         else
         {
-            if (input.Use) driver.OutVehicle();
-            driver.Drive(input.Move, input.Jump);
+            if (input.Use) driver!.OutVehicle();
+            driver!.Drive(input.Move, input.Brake);
         }
 
         if (input.Sprint) fps.Boost(sprintBoost);
@@ -60,7 +64,7 @@ public static class FPSControlStep
         }
 
         var camera = fps.FPSCamera;
-        if (input.Use && character.inventory != null && camera != null)
+        if (input.Use && !seated && character.inventory != null && camera != null)
             character.Interactive(camera.Transform.Position, camera.Transform.Forward);
 
         if (input.Reload && equipment != null) FPSEquipmentCalls.Call(equipment, "Reload");

@@ -35,6 +35,7 @@ public class FPSInputController : Component
         {
             Move = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")),
             Jump = Input.GetButton("Jump"),
+            Brake = Input.GetButton("Jump"),
             Use = Input.GetKeyDown(KeyCode.F),
             Sprint = Input.GetKey(KeyCode.LeftShift),
             Look = new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")),

@@ -47,6 +47,7 @@ public class VelmarTouchController : Component
         {
             Move = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")),
             Jump = Input.GetButtonDown("Jump"),
+            Brake = Input.GetButton("Jump"),
             Use = UsePressed(),
             Sprint = Input.GetKey(KeyCode.LeftShift) || Input.GetButton("Sprint"),
             Look = new Vector2(Input.GetAxis("Mouse X touch"), Input.GetAxis("Mouse Y touch")),

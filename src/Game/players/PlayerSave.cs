@@ -194,7 +194,8 @@ public class PlayerSave : Component
             FPSItemIndex = character.inventory != null ? SaveApply.HeldSlotIndex(character.inventory) : 0,
             PlayerName = game.UserName,
             CharacterKey = character.CharacterKey,
-            Position = SaveTexts.PositionText(character.Transform.Position),
+            // Seated in a vehicle, the place beside it: the vehicle itself is not saved.
+            Position = SaveTexts.PositionText(character.GetComponent<CharacterDriver>() is { } driver ? driver.StandingPosition() : character.Transform.Position),
             LevelName = Scenes.ActiveSceneName,
             Food = living != null ? living.Hungry : 0,
             Water = living != null ? living.Water : 0,
