@@ -298,6 +298,10 @@ public class CharacterSystem : DamageManager
     {
         if (controller == null) return;
         var velocity = controller.Velocity;
+        // The controller's last move includes the motor's press towards the ground, which it takes
+        // back when it finds none: stepping off a ledge is not a fall of step offset per step. The
+        // motor's own measure leaves that press out.
+        if (Motor != null) velocity.Y = Motor.movement.velocity.Y;
         // The motor's terminal speed equals the deadly speed; allow for rounding in the measured velocity.
         if (velocity.Y < -FallDamageSpeed + 0.01f) ApplyDamage(damage, velocity, "", "");
     }

@@ -10,6 +10,8 @@ public class FrameRateText : Component
     public string suffix = " FPS";
 
     private readonly FrameRateCounter counter = new();
+    // The number last written: a steady rate writes no new text, so the counter costs no garbage.
+    private int shown = -1;
 
     protected override void Awake()
     {
@@ -19,6 +21,9 @@ public class FrameRateText : Component
     protected override void Update()
     {
         if (!counter.Add(Time.UnscaledDeltaTime) || text == null) return;
-        text.Value = MathF.Round(counter.FramesPerSecond).ToString(CultureInfo.InvariantCulture) + suffix;
+        int fps = (int)MathF.Round(counter.FramesPerSecond);
+        if (fps == shown) return;
+        shown = fps;
+        text.Value = fps.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 }
