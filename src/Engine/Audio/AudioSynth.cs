@@ -46,6 +46,8 @@ public static class AudioSynth
         ["eat"] = Eat,
         ["drink"] = Drink,
         ["growl"] = Growl,
+        ["rivoreva_step"] = RivorevaStep,
+        ["rivoreva_breath"] = RivorevaBreath,
         ["wind_loop"] = WindLoop,
         ["stinger_alert"] = StingerAlert,
         ["stinger_calm"] = StingerCalm,
@@ -55,7 +57,7 @@ public static class AudioSynth
     /// <summary>Names with numbered variants 1..4 ("pain_3"); the plain name is variant 1.</summary>
     private static readonly HashSet<string> varied = new()
     {
-        "footstep_wood", "footstep_stone", "footstep_grass", "footstep_metal", "pain", "impact",
+        "footstep_wood", "footstep_stone", "footstep_grass", "footstep_metal", "pain", "impact", "rivoreva_step",
     };
 
     public const int Variants = 4;
@@ -357,6 +359,26 @@ public static class AudioSynth
         s.Voice(0f, 1.2f, 75f, 62f, 0.7f, 350f, 700f, rough: 0.6f);
         s.Noise(0f, 1.2f, 0.15f, 0.2f, 0.4f, band: 250f, q: 0.7f);
         return 1.3f;
+    }
+
+    private static float RivorevaStep(Synth s, int v)
+    {
+        // A heavy bare foot: a low thud with a dragged heel and the click of long toes.
+        float p = Vary(s, v, 0.1f);
+        s.Tone(0f, 0.22f, 62f * p, 38f * p, Waveform.Sine, 0.95f, 0.003f, 0.07f);
+        s.Noise(0f, 0.12f, 0.35f, 0.002f, 0.04f, band: 500f * p, q: 0.8f);
+        s.Noise(0.06f, 0.3f, 0.16f, 0.05f, 0.12f, band: 1400f * p, q: 0.9f, bandTo: 900f * p);
+        s.Noise(0.03f, 0.02f, 0.22f, 0.0005f, 0.006f, band: 3600f * p, q: 3f);
+        return 0.42f;
+    }
+
+    private static float RivorevaBreath(Synth s, int v)
+    {
+        // A slow rattling breath in and out, wet and low.
+        s.Noise(0f, 1.1f, 0.4f, 0.45f, 0.35f, band: 700f, q: 0.9f, bandTo: 1100f);
+        s.Voice(1.2f, 1.3f, 58f, 52f, 0.35f, 300f, 620f, rough: 0.8f);
+        s.Noise(1.2f, 1.3f, 0.3f, 0.1f, 0.6f, band: 900f, q: 0.8f, bandTo: 500f);
+        return 2.7f;
     }
 
     private static float WindLoop(Synth s, int v)

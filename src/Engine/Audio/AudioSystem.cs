@@ -48,12 +48,21 @@ public sealed class AudioSystem : IEngineSystem
         public bool DevicePaused;
     }
 
-    private readonly List<Voice> voices = new();
-    private readonly Stack<Voice> spare = new();
+    /// <summary>Voices made up front: a crowd that all starts sounds in one frame (a chase begun by
+    /// a dozen enemies) must not grow the pool in the middle of play.</summary>
+    internal const int PooledVoices = 64;
+
+    private readonly List<Voice> voices = new(PooledVoices);
+    private readonly Stack<Voice> spare = new(PooledVoices);
     private readonly List<AudioListener> listeners = new();
     private readonly PlayedLog played = new(PlayedCapacity);
     private float masterVolume = 1f;
     private bool paused;
+
+    private AudioSystem()
+    {
+        for (int i = 0; i < PooledVoices; i++) spare.Push(new Voice());
+    }
 
     public static AudioSystem Of(World world) => world.GetService(static _ => new AudioSystem());
 
