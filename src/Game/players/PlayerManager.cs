@@ -26,6 +26,8 @@ public class PlayerManager : Component
     public bool savePlayerTemp;
     /// <summary>Switched off and on again around a respawn.</summary>
     public GameObject? BlackIns;
+    /// <summary>How the last local character was lost in its level; the spawn curtain reads and clears it.</summary>
+    [NonSerialized] public CharacterLoss LastLoss;
 
     // The local character as last seen, held as a plain reference: once destroyed it reads as
     // absent, but its fields still tell a death from a catch.
@@ -91,8 +93,13 @@ public class PlayerManager : Component
         // Destroyed, so it compares equal to null, but the object itself is still there to read.
         CharacterSystem lost = tracked!;
         tracked = null;
-        if (!lost.isAlive || lost.HP <= 0 || lost.isQuitting) return;
-        if (Scenes.IsLoading || Scenes.ActiveSceneName != trackedScene) return;
+        if (lost.isQuitting || Scenes.IsLoading || Scenes.ActiveSceneName != trackedScene) return;
+        if (!lost.isAlive || lost.HP <= 0)
+        {
+            LastLoss = CharacterLoss.Died;
+            return;
+        }
+        LastLoss = CharacterLoss.Caught;
         var save = Velmar.playerSave;
         if (save != null) save.ClearSavedPosition(PlayerSave.SaveKey(lost.UserID, trackedScene, lost.CharacterKey, lost.UserName));
     }
