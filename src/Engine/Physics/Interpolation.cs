@@ -95,11 +95,12 @@ public sealed partial class PhysicsWorld : IStepInterpolator
         return e;
     }
 
-    // Left where it is shown: no longer simulated, its transform is all there is.
+    // Left at its true pose: switched back on, it goes on from where the physics had it.
     private void StopInterpolating(InterpolatedPose e)
     {
         int i = e.ListIndex;
         if (i < 0 || i >= interpolated.Count || !ReferenceEquals(interpolated[i], e)) return;
+        if (!e.Transform.GameObject.IsDestroyed) EndShowing(e);
         int last = interpolated.Count - 1;
         interpolated[i] = interpolated[last];
         interpolated[i].ListIndex = i;
@@ -253,8 +254,26 @@ public sealed partial class PhysicsWorld : IStepInterpolator
         if (sameParent && positionKept && rotationKept) return false;
         if (sameParent && e.Showing)
             Write(e, positionKept ? e.ToPosition : t.LocalPosition, rotationKept ? e.ToRotation : t.LocalRotation);
+        else if (e.Showing) KeepTruePoseAcross(e);
         Rebase(e);
         return true;
+    }
+
+    /// <summary>
+    /// Re-parented where it was shown (its world pose kept): it takes its true world pose under the
+    /// new parent, so the physics does not lose the part of a step it was shown behind. One also
+    /// put somewhere new is left where game code put it.
+    /// </summary>
+    private static void KeepTruePoseAcross(InterpolatedPose e)
+    {
+        var t = e.Transform;
+        var old = e.Parent is { } p ? p.LocalToWorldMatrix : Matrix4x4.Identity;
+        var oldRotation = e.Parent?.Rotation ?? Quaternion.Identity;
+        if (Vector3.DistanceSquared(t.Position, Vector3.Transform(e.ShownPosition, old)) > 1e-8f) return;
+        if (e.Rotates && MathF.Abs(Quaternion.Dot(t.Rotation, oldRotation * e.ShownRotation)) < 0.999999f) return;
+        var position = Vector3.Transform(e.ToPosition, old);
+        if (e.Rotates) t.SetPositionAndRotation(position, Quaternion.Normalize(oldRotation * e.ToRotation));
+        else t.Position = position;
     }
 
     private static void Rebase(InterpolatedPose e)
