@@ -32,8 +32,8 @@ internal sealed class InterpolatedPose
     public bool Snap;
     /// <summary>Scratch of one pass: the physics had this object's pose before the pass wrote it.</summary>
     public bool Clean;
-    /// <summary>Scratch of one pass: this object gets its true pose back.</summary>
-    public bool Restore;
+    /// <summary>Scratch of one pass: this object is written (put back, or shown).</summary>
+    public bool Pending;
     public int ListIndex = -1;
 
     public BodyState? Body
@@ -149,35 +149,6 @@ public sealed partial class PhysicsWorld : IStepInterpolator
 
     // ---- the frame ----
 
-    void IStepInterpolator.BeforeSteps()
-    {
-        if (disposed) return;
-        var list = interpolated;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            e.Restore = false;
-            if (e.Transform.GameObject.IsDestroyed) continue;
-            if (PlacedSince(e)) continue;
-            if (!e.Showing) continue;
-            e.Restore = true;
-            e.Clean = IsClean(e);
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            if (!e.Restore) continue;
-            Write(e, e.ToPosition, e.ToRotation);
-            e.Showing = false;
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            if (e.Restore && e.Clean) Stamp(e);
-            e.Restore = false;
-        }
-    }
-
     void IStepInterpolator.AfterStep()
     {
         if (disposed) return;
@@ -200,23 +171,37 @@ public sealed partial class PhysicsWorld : IStepInterpolator
         }
     }
 
-    void IStepInterpolator.Show(float alpha)
+    void IStepInterpolator.BeforeSteps() => WritePoses(restore: true, 0f);
+
+    void IStepInterpolator.Show(float alpha) => WritePoses(restore: false, alpha);
+
+    /// <summary>Puts every object back on its true pose (<paramref name="restore"/>), or shows it <paramref name="alpha"/> of the way between its last two.</summary>
+    private void WritePoses(bool restore, float alpha)
     {
         if (disposed) return;
         var list = interpolated;
+        // Whether the physics is in step with each object is read before any write: a parent's
+        // write changes its children's transforms too.
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            e.Restore = false;
+            e.Pending = false;
             if (e.Transform.GameObject.IsDestroyed) continue;
-            PlacedSince(e);
-            e.Restore = true;
+            bool placed = PlacedSince(e);
+            if (restore && (placed || !e.Showing)) continue;
+            e.Pending = true;
             e.Clean = IsClean(e);
         }
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (!e.Restore) continue;
+            if (!e.Pending) continue;
+            if (restore)
+            {
+                Write(e, e.ToPosition, e.ToRotation);
+                e.Showing = false;
+                continue;
+            }
             var p = e.FromPosition == e.ToPosition ? e.ToPosition : e.FromPosition + (e.ToPosition - e.FromPosition) * alpha;
             var q = e.FromRotation == e.ToRotation ? e.ToRotation : Quaternion.Normalize(Quaternion.Slerp(e.FromRotation, e.ToRotation, alpha));
             Write(e, p, q);
@@ -227,8 +212,8 @@ public sealed partial class PhysicsWorld : IStepInterpolator
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (e.Restore && e.Clean) Stamp(e);
-            e.Restore = false;
+            if (e.Pending && e.Clean) Stamp(e);
+            e.Pending = false;
         }
     }
 
