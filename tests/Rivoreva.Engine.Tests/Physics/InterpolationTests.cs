@@ -12,10 +12,11 @@ internal sealed class PoseLog : Component
     public readonly List<Vector3> True = new();
     /// <summary>The transform in FixedUpdate against the body's own position there.</summary>
     public readonly List<(Vector3 Transform, Vector3 Body)> InStep = new();
-    public Action<PoseLog>? OnUpdate;
+    public Action<PoseLog>? OnUpdate, OnFixedUpdate;
 
     protected internal override void FixedUpdate()
     {
+        OnFixedUpdate?.Invoke(this);
         var rb = GetComponent<Rigidbody>();
         InStep.Add((Transform.Position, rb is null ? Transform.Position : rb.Position));
     }
@@ -102,28 +103,44 @@ public class InterpolationTests
     }
 
     [Theory]
-    [InlineData("transform")]
-    [InlineData("body")]
-    public void A_placement_between_steps_snaps_with_no_blend_from_the_old_place(string how)
+    [InlineData("body", "transform", false)]
+    [InlineData("body", "rigidbody", false)]
+    [InlineData("body", "transform", true)]
+    [InlineData("character", "transform", false)]
+    [InlineData("character", "transform", true)]
+    public void A_placement_snaps_with_no_blend_from_the_old_place(string who, string how, bool inStep)
     {
-        var (rb, log) = Glider(5f);
+        Rigidbody? rb = null;
+        PoseLog log;
+        if (who == "body") (rb, log) = Glider(5f);
+        else
+        {
+            var go = new GameObject("walker");
+            go.Transform.Position = new Vector3(0f, 5f, 0f);
+            go.AddComponent<CharacterController>().Interpolation = RigidbodyInterpolation.Interpolate;
+            go.AddComponent<StepWalker>().Velocity = new Vector3(5f, 0f, 0f);
+            log = go.AddComponent<PoseLog>();
+        }
         Frames(20, 0.0069f);
         var to = new Vector3(-20f, 5f, 3f);
         bool placed = false;
-        log.OnUpdate = l =>
+        Action<PoseLog> place = l =>
         {
             if (placed) return;
             placed = true;
             if (how == "transform") l.Transform.Position = to;
-            else rb.Position = to;
+            else rb!.Position = to;
         };
+        if (inStep) log.OnFixedUpdate = place;
+        else log.OnUpdate = place;
         int before = log.Shown.Count;
         Frames(12, 0.0069f);
 
         // From the frame after the placement on, it is shown near the new place and moves on from there.
+        Assert.True(placed);
         for (int i = before + 1; i < log.Shown.Count; i++)
             Assert.True(Vector3.Distance(log.Shown[i], to) < 0.5f, $"frame {i - before}: shown at {log.Shown[i]}");
-        Assert.True(rb.Position.X > to.X, "the body glides on from where it was put");
+        Assert.True(log.Shown[^1].X > to.X, "it goes on from where it was put");
     }
 
     [Fact]
