@@ -286,6 +286,18 @@ public sealed class Transform : Component, IEnumerable<Transform>
         MarkDirty();
     }
 
+    /// <summary>
+    /// Sets the local pose exactly as given, in one change and without normalising: the physics
+    /// puts an object back on the pose it recorded, bit for bit, after showing it between steps.
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        if (position == localPosition && rotation == localRotation) return;
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
     internal void CopyLocalFrom(Transform other)
     {
         localPosition = other.localPosition;

@@ -36,6 +36,22 @@ public interface IEngineSystem
     void Shutdown() { }
 }
 
+/// <summary>
+/// Shows objects that move in physics steps between their last two step poses, so they move
+/// smoothly at any frame rate. The physics world takes this part once something asks for it.
+/// </summary>
+internal interface IStepInterpolator
+{
+    /// <summary>Before the first physics step of a frame: what is shown goes back to its true pose.</summary>
+    void BeforeSteps();
+
+    /// <summary>At the end of each physics step: the step's poses are recorded.</summary>
+    void AfterStep();
+
+    /// <summary>After the frame's steps, before Update: each object is shown <paramref name="alpha"/> of the way from its pose of the step before the last to that of the last.</summary>
+    void Show(float alpha);
+}
+
 /// <summary>Draws a frame: the 3D view, then the interface pass around the components' OnGUI.</summary>
 public interface IFrameRenderer
 {
@@ -162,6 +178,8 @@ public sealed class World
     private readonly Dictionary<Type, object> services = new();
     private bool needsCompaction;
     private float fixedAccumulator;
+    /// <summary>Set by the physics once an object asks to be interpolated; without one the frame pays nothing.</summary>
+    internal IStepInterpolator? Interpolator;
     private int nextOrder;
     private bool shutDown;
 
@@ -389,11 +407,18 @@ public sealed class World
 
         fixedAccumulator += Clock.frameDelta;
         float step = Clock.FixedDeltaTime;
-        while (fixedAccumulator >= step - 1e-6f)
+        if (fixedAccumulator >= step - 1e-6f)
         {
-            fixedAccumulator -= step;
-            FixedStep(step);
+            // Steps see the true poses, never the ones shown between steps.
+            Interpolator?.BeforeSteps();
+            while (fixedAccumulator >= step - 1e-6f)
+            {
+                fixedAccumulator -= step;
+                FixedStep(step);
+            }
         }
+        // How far this frame is into the next step; Update and rendering see the poses shown at that point.
+        Interpolator?.Show(step > 0f ? MathX.Clamp01(fixedAccumulator / step) : 1f);
 
         RunStarts();
         ForEach(updaters, static c => c.Update());
@@ -468,6 +493,7 @@ public sealed class World
             ForEach(fixedUpdaters, static c => c.FixedUpdate());
             RunSystems(SystemStep.FixedStep, step);
             Coroutines.RunKind(WaitKind.FixedStep);
+            Interpolator?.AfterStep();
         }
         finally
         {

@@ -32,6 +32,14 @@ public sealed class CharacterController : Collider
     /// stirs. What the character stands on, kinematic bodies and static colliders are never pushed.
     /// </summary>
     public float PushForce;
+    /// <summary>
+    /// How the character is shown between physics steps when it is moved in them (in FixedUpdate).
+    /// With <see cref="RigidbodyInterpolation.Interpolate"/> its position, as Update, the camera on
+    /// it and rendering see it, moves smoothly between its last two step positions; FixedUpdate,
+    /// its moves and queries see where it truly is. Its rotation is left alone: the look turns a
+    /// character every frame. Moves made in Update show at once, as without it.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation;
 
     /// <summary>
     /// No push is faster than this, however fast the move (a sprint, a teleport): a body shoved at
@@ -45,6 +53,7 @@ public sealed class CharacterController : Collider
     private readonly List<HitRecord> fallbackHits = new();
     private readonly List<ControllerColliderHit> hitPool = new();
     private int dispatchDepth;
+    internal InterpolatedPose? interpolated;
 
     private struct HitRecord
     {
@@ -111,7 +120,7 @@ public sealed class CharacterController : Collider
 
     internal void PlaceProxy()
     {
-        var c = CapsuleCenter();
+        var c = PhysicsWorld.TrueCapsuleCenter(this);
         if (State?.Body is { Removed: false } b && JitterMath.IsFinite(c)) b.J.Position = c.ToJ();
     }
 
@@ -127,6 +136,8 @@ public sealed class CharacterController : Collider
         var pw = PhysicsWorld.Current;
         pw.SyncMoving();
         if (State is not { Body: { Removed: false } body }) return CollisionFlags.None;
+        // Moved between steps (in Update): from where it truly is, and shown there at once.
+        PhysicsWorld.EndShowing(interpolated);
 
         var (r, half) = Dimensions();
         float skin = MathX.Clamp(float.IsFinite(SkinWidth) ? SkinWidth : 0.01f, 0.001f, r * 0.5f);

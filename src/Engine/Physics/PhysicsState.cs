@@ -119,6 +119,8 @@ internal sealed class ColliderState(PhysicsWorld world, Collider owner, int id)
     public Quaternion LocalRotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
     public int ListIndex = -1;
+    /// <summary>Scratch of the interpolation: the physics had this collider's pose before a write.</summary>
+    public bool StampClean;
     // Queries mark colliders they have already reported so each is reported once.
     public int QueryStamp;
     public int QueryIndex;

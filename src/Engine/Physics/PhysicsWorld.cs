@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     internal readonly JWorld J;
+    private readonly World owner;
     private bool disposed;
 
     private readonly uint[] collides = new uint[32];
@@ -69,7 +70,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal PhysicsWorld(World owner)
     {
-        _ = owner;
+        this.owner = owner;
         J = new JWorld
         {
             BroadPhaseFilter = this,
@@ -176,6 +177,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         var s = StateOf(c);
         s.Wanted = true;
         MarkDirty(s);
+        if (c is CharacterController cc) UpdateInterpolation(cc, true);
     }
 
     internal void Unregister(Collider c)
@@ -183,6 +185,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (disposed || c.State is null || !ReferenceEquals(c.State.World, this)) return;
         c.State.Wanted = false;
         MarkDirty(c.State);
+        if (c is CharacterController cc) UpdateInterpolation(cc, false);
     }
 
     internal void Register(Rigidbody rb)
@@ -238,6 +241,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 rb.pendingAngularVelocity = b.J.AngularVelocity.ToV();
                 rb.Body = null;
                 b.Removed = true;
+                if (rb.interpolated is not null) UpdateInterpolation(rb);
             }
         }
         dirtyRigidbodies.Clear();
@@ -273,6 +277,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.appliedMass = -1f;
         rb.appliedDrag = rb.appliedAngularDrag = -1f;
         rb.appliedConstraints = (RigidbodyConstraints)(-1);
+        rb.appliedInterpolation = (RigidbodyInterpolation)(-1);
         rb.appliedKinematic = !rb.IsKinematic; // forces the first push
         ApplySettings(b, Time.FixedDeltaTime);
         if (!rb.IsKinematic)
@@ -523,11 +528,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         for (int i = 0; i < controllerBodies.Count; i++)
         {
             var b = controllerBodies[i];
+            var s = b.Colliders[0];
+            var cc = (CharacterController)s.Owner;
+            if ((cc.Interpolation == RigidbodyInterpolation.Interpolate) != (cc.interpolated is not null)) UpdateInterpolation(cc, s.Wanted);
             if (b.Transform.Version == b.Version) continue;
             b.Version = b.Transform.Version;
-            var s = b.Colliders[0];
             if (b.Transform.LossyScale != s.Scale) MarkDirty(s);
-            else ((CharacterController)s.Owner).PlaceProxy();
+            else
+            {
+                // Put far from where its moves took it (a respawn): shown there, not blended to. A
+                // short nudge (the motor taking back its press to the ground) is motion.
+                if (cc.interpolated is { } e && Vector3.DistanceSquared(TrueCapsuleCenter(cc), b.J.Position.ToV()) > TeleportDistance * TeleportDistance) e.Snap = true;
+                cc.PlaceProxy();
+            }
         }
         for (int i = 0; i < rigidBodies.Count; i++) SyncRigid(rigidBodies[i]);
     }
@@ -560,7 +573,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         if (b.Removed) return;
         var t = b.Transform;
-        if (t.Version != b.Version)
+        // Between steps an interpolated body's transform shows it up to a step behind: that is no placement.
+        if (t.Version != b.Version && !OnlyShown(b.Rigidbody!))
         {
             b.Version = t.Version;
             var j = b.J;
@@ -569,8 +583,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (!JitterMath.IsFinite(p)) return;
             if (j.MotionType == MotionType.Dynamic)
             {
+                // Game code placed the body: shown where it is put, not blended towards it.
                 j.Position = p.ToJ();
                 j.Orientation = q.ToJ();
+                SnapInterpolation(b.Rigidbody!);
             }
             else if (j.Position.ToV() != p || j.Orientation.ToQ() != q)
             {
@@ -599,6 +615,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         Flush();
         if (rb.Body is not { Removed: false } b) return;
+        EndShowing(rb.interpolated);
         var t = b.Transform;
         b.Version = t.Version;
         b.J.Position = t.Position.ToJ();
@@ -607,6 +624,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         b.LastRotation = t.Rotation;
         rb.moveTarget = null;
         rb.rotateTarget = null;
+        SnapInterpolation(rb);
     }
 
     internal static void ApplySettings(BodyState b, float dt)
@@ -649,6 +667,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             j.EnableCcd = rb.ContinuousCollision;
         }
         if (rb.Mass != rb.appliedMass) b.MassDirty = true;
+        if (rb.Interpolation != rb.appliedInterpolation) b.World.UpdateInterpolation(rb);
     }
 
     private static float Damp(float perSecond, float dt)
@@ -725,6 +744,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 // A jump this long is a placement, not a motion: nothing gets swept along the way.
                 b.LastPosition = target;
                 b.LastRotation = targetRot;
+                SnapInterpolation(rb);
             }
             var v = (target - b.LastPosition) / dt;
             var w = AngularVelocity(b.LastRotation, targetRot, dt);

@@ -21,6 +21,12 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints Constraints;
     /// <summary>Sweeps fast bodies between steps so they do not pass through thin walls.</summary>
     public bool ContinuousCollision;
+    /// <summary>
+    /// How the body is shown between physics steps. With <see cref="RigidbodyInterpolation.Interpolate"/>
+    /// its transform, as Update and rendering see it, moves smoothly between its last two step
+    /// poses; <see cref="Position"/>, queries and FixedUpdate see where it truly is.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation;
 
     internal BodyState? Body;
     internal bool Wanted;
@@ -30,6 +36,8 @@ public sealed class Rigidbody : Component
     internal float appliedMass = -1f, appliedDrag = -1f, appliedAngularDrag = -1f;
     internal bool appliedKinematic, appliedGravity, appliedCcd;
     internal RigidbodyConstraints appliedConstraints = (RigidbodyConstraints)(-1);
+    internal RigidbodyInterpolation appliedInterpolation;
+    internal InterpolatedPose? interpolated;
 
     // Held while there is no Jitter body yet, and forces waiting for the next step.
     internal Vector3 pendingVelocity, pendingAngularVelocity;
