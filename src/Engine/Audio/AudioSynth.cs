@@ -48,6 +48,7 @@ public static class AudioSynth
         ["growl"] = Growl,
         ["rivoreva_step"] = RivorevaStep,
         ["rivoreva_breath"] = RivorevaBreath,
+        ["heartbeat"] = Heartbeat,
         ["wind_loop"] = WindLoop,
         ["stinger_alert"] = StingerAlert,
         ["stinger_calm"] = StingerCalm,
@@ -379,6 +380,15 @@ public static class AudioSynth
         s.Voice(1.2f, 1.3f, 58f, 52f, 0.35f, 300f, 620f, rough: 0.8f);
         s.Noise(1.2f, 1.3f, 0.3f, 0.1f, 0.6f, band: 900f, q: 0.8f, bandTo: 500f);
         return 2.7f;
+    }
+
+    private static float Heartbeat(Synth s, int v)
+    {
+        // Lub-dub, felt more than heard.
+        s.Tone(0f, 0.13f, 58f, 42f, Waveform.Sine, 0.95f, 0.004f, 0.05f);
+        s.Noise(0f, 0.06f, 0.12f, 0.003f, 0.03f, band: 180f, q: 0.8f);
+        s.Tone(0.19f, 0.15f, 52f, 38f, Waveform.Sine, 0.7f, 0.004f, 0.06f);
+        return 0.45f;
     }
 
     private static float WindLoop(Synth s, int v)
