@@ -6,7 +6,9 @@ namespace Rivoreva.Engine;
 /// Asset names the engine answers by itself: primitive meshes ("cube", "sphere", "capsule",
 /// "cylinder", "plane", "quad", "cone"), generated textures ("wood", "wallpaper", "tiles", "stone",
 /// "noise", "checker", ... see <see cref="TextureGenerator.Named"/>), and materials named after a
-/// texture (lit with it) or a colour ("red", "#FF9900"), plus "Default".
+/// texture (lit with it) or a colour ("red", "#FF9900"), plus "Default"; "unlit:" before a texture
+/// or colour name makes the material shine at its own colour whatever the light (eyes in the dark,
+/// markers).
 /// </summary>
 public static class BuiltinAssets
 {
@@ -36,6 +38,8 @@ public static class BuiltinAssets
         _ => null,
     };
 
+    public const string UnlitPrefix = "unlit:";
+
     private static Asset? Provide(Type type, string name)
     {
         if (type.IsAssignableFrom(typeof(Mesh)) && MakeMesh(name) is { } mesh) return mesh;
@@ -49,6 +53,14 @@ public static class BuiltinAssets
         if (type.IsAssignableFrom(typeof(Material)))
         {
             if (name.Equals("Default", StringComparison.OrdinalIgnoreCase)) return new Material();
+            if (name.StartsWith(UnlitPrefix, StringComparison.OrdinalIgnoreCase))
+            {
+                var lit = Provide(type, name[UnlitPrefix.Length..]) as Material;
+                if (lit is null) return null;
+                lit.Name = name;
+                lit.Unlit = true;
+                return lit;
+            }
             if (TextureGenerator.Named.ContainsKey(name))
             {
                 var tex = Assets.Get<Texture>(name);

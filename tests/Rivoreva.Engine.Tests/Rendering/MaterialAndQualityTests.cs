@@ -20,6 +20,24 @@ public class MaterialAndQualityTests
         return r;
     }
 
+    [Theory]
+    [InlineData("unlit:#FF2A14", true, true)]
+    [InlineData("UNLIT:wood", true, true)]
+    [InlineData("#FF2A14", true, false)]
+    [InlineData("unlit:nothing-of-that-name", false, false)]
+    [InlineData("unlit:", false, false)]
+    public void An_unlit_prefix_makes_a_named_material_shine_at_its_own_colour(string name, bool found, bool unlit)
+    {
+        var m = Assets.Get<Material>(name);
+        Assert.Equal(found, m != null);
+        if (m == null) return;
+        Assert.Equal(unlit, m.Unlit);
+        if (name.EndsWith("wood", StringComparison.Ordinal)) Assert.NotNull(m.MainTexture);
+        else Assert.Equal(0x2A / 255f, m.Color.G, 0.01f);
+        // A renderer's own copy keeps it, so a marker recoloured in play still shines.
+        Assert.Equal(unlit, Renderer(m).Material.Unlit);
+    }
+
     [Fact]
     public void Writing_through_material_changes_only_this_renderer()
     {
