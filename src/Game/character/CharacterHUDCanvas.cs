@@ -49,10 +49,16 @@ public class CharacterHUDCanvas : PanelsManager, ISecondInventoryHost
     /// <summary>
     /// E toggles the inventory (and closes a container's page), Escape the pause page (and first
     /// closes an inventory, container or crafting page); looking is on exactly while no page of
-    /// play is open.
+    /// play is open. Neither key counts while a field is typed in or a list is open.
     /// </summary>
     public void PanelInput()
     {
+        // Keys typed into a field or moving through an open list are not page keys.
+        if (EventSystem.KeyboardCaptured)
+        {
+            MouseLock.mouseLocked = !AnyPlayPanelOpen();
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.E))
         {
             if (IsPanelOpened(InventoryTradePanel)) ClosePanelByName(InventoryTradePanel);

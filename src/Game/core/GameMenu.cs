@@ -28,7 +28,8 @@ public class GameMenu : Component
         // Free already before the interface pass, so the settings screen's canvas takes the pointer
         // (the level's cursor lock may have locked it again earlier in this frame).
         if (Toggle || SettingsOpen) FreeCursor();
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape that cancels an edit or closes an open list is the interface's.
+        if (!Input.GetKeyDown(KeyCode.Escape) || EventSystem.KeyboardCaptured) return;
         if (SettingsOpen)
         {
             // Escape on the settings screen goes back to the pause menu, not to playing.
