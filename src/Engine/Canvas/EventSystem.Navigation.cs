@@ -7,8 +7,9 @@ public sealed partial class EventSystem
     /// <summary>Seconds an arrow or Tab is held before it repeats, and between repeats.</summary>
     public const float RepeatDelay = 0.45f, RepeatInterval = 0.1f;
 
-    // A page that opened while the keys were in use: its first control is selected once drawn.
-    private const int PendingFrames = 30;
+    // A page that opened while the keys were in use: its first control is selected once drawn,
+    // and a frame after that, so entries the page makes as it opens are drawn too.
+    private const int PendingFrames = 30, PendingSettle = 2;
 
     /// <summary>A control the keys can reach, as drawn in the last frame (visible part, top-left origin).</summary>
     private struct NavItem
@@ -196,7 +197,7 @@ public sealed partial class EventSystem
         if (pendingPage is not null)
         {
             if (pendingPage.IsDestroyed || !pendingPage.ActiveInHierarchy || ++pendingFrames > PendingFrames) pendingPage = null;
-            else if (SelectFirst(canvas, pendingPage)) pendingPage = null;
+            else if (pendingFrames >= PendingSettle && SelectFirst(canvas, pendingPage)) pendingPage = null;
             return;
         }
         if (!KeyboardNavigation || canvas is null || SelectedIndex(canvas) >= 0) return;
@@ -298,9 +299,9 @@ public sealed partial class EventSystem
     }
 
     /// <summary>
-    /// The nearest reachable control of the same canvas whose middle lies that way from the
-    /// selection's middle; being off the line costs twice being far along it, so a grid moves
-    /// along its rows and columns. None at the edge (the selection stays).
+    /// The nearest reachable control of the same canvas whose middle lies that way past the
+    /// selection's edge, not far off to the side; being off the line costs twice being far along
+    /// it, so a grid moves along its rows and columns. None at the edge (the selection stays).
     /// </summary>
     private int Neighbour(int from, MoveDirection dir)
     {
@@ -325,6 +326,22 @@ public sealed partial class EventSystem
             float along = Vector2.Dot(v, d);
             if (along < 0.5f) continue;
             float off = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            // Past the selection's edge that way (a wide button below is not beside it), unless one
+            // holds the other (a badge's delete button); and not far off to the side (about 63
+            // degrees) unless it reaches across the selection's line (a wide control under a row).
+            var r = it.Screen;
+            bool nested = Holds(origin.Screen, r) || Holds(r, origin.Screen);
+            var p = r.Center;
+            bool beyond = dir switch
+            {
+                MoveDirection.Up => p.Y <= origin.Screen.Y,
+                MoveDirection.Down => p.Y >= origin.Screen.YMax,
+                MoveDirection.Left => p.X <= origin.Screen.X,
+                _ => p.X >= origin.Screen.XMax,
+            };
+            if (!nested && !beyond) continue;
+            bool across = d.X == 0 ? r.X <= c.X && c.X <= r.XMax : r.Y <= c.Y && c.Y <= r.YMax;
+            if (off > 2f * along && !across) continue;
             float cost = along + 2f * off;
             if (cost < bestCost)
             {
@@ -334,6 +351,9 @@ public sealed partial class EventSystem
         }
         return best;
     }
+
+    private static bool Holds(Rect outer, Rect inner)
+        => inner.X >= outer.X && inner.XMax <= outer.XMax && inner.Y >= outer.Y && inner.YMax <= outer.YMax;
 
     private void Submit(Canvas? canvas)
     {

@@ -36,12 +36,14 @@ public class NavigationTests
     // a b c
     // d e f
     // wide----
+    //            lone
     private static CanvasRig Grid()
     {
         var rig = new CanvasRig();
         string[] names = ["a", "b", "c", "d", "e", "f"];
         for (int i = 0; i < 6; i++) Button(rig, names[i], null, 100 + 150 * (i % 3), 100 + 80 * (i / 3));
         Button(rig, "wide", null, 100, 260, 400);
+        Button(rig, "lone", null, 1000, 300);
         rig.Frame();
         return rig;
     }
@@ -49,15 +51,16 @@ public class NavigationTests
     [Theory]
     [InlineData("a", KeyCode.RightArrow, "b")]
     [InlineData("b", KeyCode.RightArrow, "c")]
-    [InlineData("c", KeyCode.RightArrow, "c")]   // the edge: it stays
+    [InlineData("c", KeyCode.RightArrow, "lone")]
     [InlineData("e", KeyCode.LeftArrow, "d")]
     [InlineData("b", KeyCode.DownArrow, "e")]
     [InlineData("e", KeyCode.UpArrow, "b")]
-    [InlineData("a", KeyCode.UpArrow, "a")]
+    [InlineData("a", KeyCode.UpArrow, "a")]      // the edge: it stays
     [InlineData("f", KeyCode.DownArrow, "wide")]
     [InlineData("d", KeyCode.DownArrow, "wide")]
     [InlineData("wide", KeyCode.UpArrow, "e")]    // the one above its middle
     [InlineData("wide", KeyCode.DownArrow, "wide")]
+    [InlineData("lone", KeyCode.UpArrow, "lone")]     // f and wide lie up there, but too far to the side
     public void An_arrow_moves_to_the_nearest_control_that_way(string from, KeyCode key, string to)
     {
         var rig = Grid();
@@ -79,7 +82,7 @@ public class NavigationTests
             Key(rig, KeyCode.Tab);
             order.Add(Selected(rig));
         }
-        Assert.Equal(new[] { "b", "c", "d", "e", "f", "wide", "a", "b" }, order);
+        Assert.Equal(new[] { "b", "c", "d", "e", "f", "wide", "lone", "a" }, order);
         Key(rig, KeyCode.Tab, shift: true);
         Key(rig, KeyCode.Tab, shift: true);
         Assert.Equal("wide", Selected(rig));
