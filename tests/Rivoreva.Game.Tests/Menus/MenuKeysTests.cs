@@ -84,6 +84,31 @@ public class MenuKeysTests
         Key(game, KeyCode.Return);
         Assert.True(game.RunUntil(() => game.SceneName == "playground" && game.Find("Character_Salary(Clone)") != null, 5f));
         Assert.Equal("Mira", game.Get<CharacterSystem>("Character_Salary(Clone)").UserName);
+
+        // In the level: Escape, the pause page with Resume selected; its settings screen closes
+        // with Escape back to the pause page, and Escape there goes back to playing.
+        var hud = Velmar.Hud!;
+        var settings = game.Find<GameMenu>()!;
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Key(game, KeyCode.Escape);
+        game.Run(0.3f);
+        Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.InGameMenuPanel));
+        Assert.Equal("Resume", Selected());
+        Key(game, KeyCode.DownArrow);
+        Assert.Equal("SettingsButton", Selected());
+        Key(game, KeyCode.Return);
+        Assert.True(settings.SettingsOpen);
+        game.Frames(3);
+        Assert.NotNull(Selected());
+        Key(game, KeyCode.Escape);
+        game.Run(0.3f);
+        Assert.False(settings.SettingsOpen);
+        Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.InGameMenuPanel));
+        Assert.Equal(CursorLockMode.None, Cursor.LockState);
+        Key(game, KeyCode.Escape);
+        game.Run(0.3f);
+        Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.InGameMenuPanel));
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
         Assert.Empty(game.Errors);
     }
 
