@@ -300,8 +300,10 @@ public sealed partial class EventSystem
 
     /// <summary>
     /// The nearest reachable control of the same canvas whose middle lies that way past the
-    /// selection's edge, not far off to the side; being off the line costs twice being far along
-    /// it, so a grid moves along its rows and columns. None at the edge (the selection stays).
+    /// selection's edge, not far off to the side. Distance along the way counts once, distance
+    /// off the selection's line (to the nearest part of the control) twice, so a grid moves along
+    /// its rows and columns and a wide control under a row is reached from any of them. None at
+    /// the edge (the selection stays).
     /// </summary>
     private int Neighbour(int from, MoveDirection dir)
     {
@@ -328,7 +330,8 @@ public sealed partial class EventSystem
             float off = MathF.Abs(v.X * d.Y - v.Y * d.X);
             // Past the selection's edge that way (a wide button below is not beside it), unless one
             // holds the other (a badge's delete button); and not far off to the side (about 63
-            // degrees) unless it reaches across the selection's line (a wide control under a row).
+            // degrees) unless the two overlap side to side (a check box under a wide slider, both at the
+            // left edge).
             var r = it.Screen;
             bool nested = Holds(origin.Screen, r) || Holds(r, origin.Screen);
             var p = r.Center;
@@ -340,9 +343,12 @@ public sealed partial class EventSystem
                 _ => p.X >= origin.Screen.XMax,
             };
             if (!nested && !beyond) continue;
-            bool across = d.X == 0 ? r.X <= c.X && c.X <= r.XMax : r.Y <= c.Y && c.Y <= r.YMax;
+            var o = origin.Screen;
+            bool across = d.X == 0 ? r.X < o.XMax && o.X < r.XMax : r.Y < o.YMax && o.Y < r.YMax;
             if (off > 2f * along && !across) continue;
-            float cost = along + 2f * off;
+            // Off the line counts from the selection's middle to the nearest part of the control.
+            float lo = d.X == 0 ? r.X : r.Y, hi = d.X == 0 ? r.XMax : r.YMax, at = d.X == 0 ? c.X : c.Y;
+            float cost = along + 2f * (at < lo ? lo - at : at > hi ? at - hi : 0f);
             if (cost < bestCost)
             {
                 bestCost = cost;

@@ -37,6 +37,7 @@ public class NavigationTests
     // d e f
     // wide----
     //            lone
+    // tick
     private static CanvasRig Grid()
     {
         var rig = new CanvasRig();
@@ -44,6 +45,7 @@ public class NavigationTests
         for (int i = 0; i < 6; i++) Button(rig, names[i], null, 100 + 150 * (i % 3), 100 + 80 * (i / 3));
         Button(rig, "wide", null, 100, 260, 400);
         Button(rig, "lone", null, 1000, 300);
+        Button(rig, "tick", null, 100, 330, 30, 30);
         rig.Frame();
         return rig;
     }
@@ -59,7 +61,8 @@ public class NavigationTests
     [InlineData("f", KeyCode.DownArrow, "wide")]
     [InlineData("d", KeyCode.DownArrow, "wide")]
     [InlineData("wide", KeyCode.UpArrow, "e")]    // the one above its middle
-    [InlineData("wide", KeyCode.DownArrow, "wide")]
+    [InlineData("wide", KeyCode.DownArrow, "tick")]   // small, far to the side of its middle, but under it
+    [InlineData("tick", KeyCode.DownArrow, "tick")]
     [InlineData("lone", KeyCode.UpArrow, "lone")]     // f and wide lie up there, but too far to the side
     public void An_arrow_moves_to_the_nearest_control_that_way(string from, KeyCode key, string to)
     {
@@ -82,7 +85,7 @@ public class NavigationTests
             Key(rig, KeyCode.Tab);
             order.Add(Selected(rig));
         }
-        Assert.Equal(new[] { "b", "c", "d", "e", "f", "wide", "lone", "a" }, order);
+        Assert.Equal(new[] { "b", "c", "d", "e", "f", "wide", "lone", "tick" }, order);
         Key(rig, KeyCode.Tab, shift: true);
         Key(rig, KeyCode.Tab, shift: true);
         Assert.Equal("wide", Selected(rig));
