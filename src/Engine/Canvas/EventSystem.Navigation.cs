@@ -300,10 +300,10 @@ public sealed partial class EventSystem
 
     /// <summary>
     /// The nearest reachable control of the same canvas whose middle lies that way past the
-    /// selection's edge, not far off to the side. Distance along the way counts once, distance
-    /// off the selection's line (to the nearest part of the control) twice, so a grid moves along
-    /// its rows and columns and a wide control under a row is reached from any of them. None at
-    /// the edge (the selection stays).
+    /// selection's edge, not far off to the side. Distance along the way counts once, the gap
+    /// side to side (none where the two overlap) twice, so a grid moves along its rows and
+    /// columns, a wide control under a row is reached from any of them and a check box under a
+    /// slider from the slider. None at the edge (the selection stays).
     /// </summary>
     private int Neighbour(int from, MoveDirection dir)
     {
@@ -346,9 +346,11 @@ public sealed partial class EventSystem
             var o = origin.Screen;
             bool across = d.X == 0 ? r.X < o.XMax && o.X < r.XMax : r.Y < o.YMax && o.Y < r.YMax;
             if (off > 2f * along && !across) continue;
-            // Off the line counts from the selection's middle to the nearest part of the control.
-            float lo = d.X == 0 ? r.X : r.Y, hi = d.X == 0 ? r.XMax : r.YMax, at = d.X == 0 ? c.X : c.Y;
-            float cost = along + 2f * (at < lo ? lo - at : at > hi ? at - hi : 0f);
+            // Off the line counts the gap between the two side to side: none where they overlap.
+            float gap = d.X == 0 ? MathF.Max(0f, MathF.Max(r.X - o.XMax, o.X - r.XMax)) : MathF.Max(0f, MathF.Max(r.Y - o.YMax, o.Y - r.YMax));
+            // Of overlapping ones, the one whose middle is nearest the line (Up from a wide bar
+            // reaches the control above its middle).
+            float cost = along + 2f * gap + 0.25f * off;
             if (cost < bestCost)
             {
                 bestCost = cost;
