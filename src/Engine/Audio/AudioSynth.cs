@@ -48,6 +48,8 @@ public static class AudioSynth
         ["growl"] = Growl,
         ["rivoreva_step"] = RivorevaStep,
         ["rivoreva_breath"] = RivorevaBreath,
+        ["heartbeat"] = Heartbeat,
+        ["menu_drone"] = MenuDrone,
         ["wind_loop"] = WindLoop,
         ["stinger_alert"] = StingerAlert,
         ["stinger_calm"] = StingerCalm,
@@ -63,7 +65,7 @@ public static class AudioSynth
     public const int Variants = 4;
 
     /// <summary>Sounds made to loop: they run to their ends unfaded so the loop has no gap.</summary>
-    private static readonly HashSet<string> loops = new() { "wind_loop", "alarm" };
+    private static readonly HashSet<string> loops = new() { "wind_loop", "alarm", "menu_drone" };
 
     public static bool IsLoop(string name) => loops.Contains(name ?? "");
 
@@ -379,6 +381,31 @@ public static class AudioSynth
         s.Voice(1.2f, 1.3f, 58f, 52f, 0.35f, 300f, 620f, rough: 0.8f);
         s.Noise(1.2f, 1.3f, 0.3f, 0.1f, 0.6f, band: 900f, q: 0.8f, bandTo: 500f);
         return 2.7f;
+    }
+
+    private static float Heartbeat(Synth s, int v)
+    {
+        // Lub-dub, felt more than heard.
+        s.Tone(0f, 0.13f, 58f, 42f, Waveform.Sine, 0.95f, 0.004f, 0.05f);
+        s.Noise(0f, 0.06f, 0.12f, 0.003f, 0.03f, band: 180f, q: 0.8f);
+        s.Tone(0.19f, 0.15f, 52f, 38f, Waveform.Sine, 0.7f, 0.004f, 0.06f);
+        return 0.45f;
+    }
+
+    private static float MenuDrone(Synth s, int v)
+    {
+        // A low, uneasy pad under a far wind. Every tone is a whole number of cycles in the 4 s
+        // loop (a multiple of 0.25 Hz), so the seam joins them in phase; only the wind is blended.
+        const float Len = 4f, Over = 0.6f;
+        (float F, Waveform W, float A)[] tones =
+        {
+            (55f, Waveform.Sine, 0.42f), (55.25f, Waveform.Sine, 0.3f), (65.5f, Waveform.Sine, 0.16f),
+            (82.5f, Waveform.Triangle, 0.1f), (130.75f, Waveform.Sine, 0.05f), (155.5f, Waveform.Sine, 0.035f),
+        };
+        foreach (var t in tones) s.Tone(0f, Len + Over, t.F, t.F, t.W, t.A, 0f, 1e6f, 0f);
+        s.Wind(0f, Len + Over, 0.12f);
+        s.LoopSeam(Len, Over);
+        return Len;
     }
 
     private static float WindLoop(Synth s, int v)

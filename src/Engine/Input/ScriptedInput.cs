@@ -180,10 +180,18 @@ public sealed class ScriptedInput
 
     /// <summary>
     /// Fires the events due in the frame about to run with frame time <paramref name="dt"/>,
-    /// judged by the game time that frame will have. Call after <see cref="InputState.BeginFrame"/>.
+    /// judged by the game time that frame will have at normal speed. Call after
+    /// <see cref="InputState.BeginFrame"/>. The script's clock runs on while the game stands still
+    /// (a paused single-player game), or a script could never press Resume.
     /// </summary>
     public void ApplyForFrame(InputState state, float dt)
-        => Apply(state, Time.GameTime + MathF.Min(dt, Time.MaximumDeltaTime) * Time.TimeScale);
+    {
+        scriptClock ??= Time.GameTime;
+        scriptClock += MathF.Min(dt, Time.MaximumDeltaTime);
+        Apply(state, (float)scriptClock.Value);
+    }
+
+    private double? scriptClock;
 
     private static void Fire(InputState s, in Event e)
     {

@@ -35,6 +35,9 @@ public class RivorevaSounds : Component
         public float Last = float.NegativeInfinity;
     }
 
+    /// <summary>Every enemy that can be heard in the current world (what the player's heartbeat listens for).</summary>
+    public static List<RivorevaSounds> Heard => World.Current.GetService(static _ => new List<RivorevaSounds>());
+
     internal node_AIMovement? ai;
     internal float walked;
     internal float nextVoice;
@@ -52,6 +55,13 @@ public class RivorevaSounds : Component
         rng = (BitConverter.SingleToUInt32Bits(lastPosition.X) * 2654435761u ^ BitConverter.SingleToUInt32Bits(lastPosition.Z)) | 1u;
         nextVoice = Time.GameTime + Draw(CalmBreathEvery);
     }
+
+    protected override void OnEnable() => Heard.Add(this);
+
+    protected override void OnDisable() => Heard.Remove(this);
+
+    /// <summary>Hunting: chasing the player or looking at him.</summary>
+    public bool Hunting => ai != null && (ai.chase || ai.canSeePlayer);
 
     protected override void Update()
     {

@@ -6,7 +6,8 @@ namespace Rivoreva.Game;
 /// What the player sees around a spawn: the player manager switches this object off and on again
 /// each time it spawns the local character again. A spawn after the character was caught or died
 /// holds a black screen with a line saying so, then fades in, so the jump back to the spawn area
-/// is never a bare cut; any other spawn it sees (a level's first, retried) just fades in.
+/// is never a bare cut; a played level that has just loaded, and any other spawn it sees, fades in
+/// from black.
 /// </summary>
 public class RespawnCurtain : Component
 {
@@ -15,7 +16,9 @@ public class RespawnCurtain : Component
     /// <summary>Seconds of full black after a loss, then of the fade.</summary>
     public float LossHold = 1.6f;
     public float LossFade = 1.4f;
-    /// <summary>Seconds of the fade in at a spawn with no loss behind it.</summary>
+    /// <summary>Seconds of black as a played level appears (its first frames settle unseen).</summary>
+    public float EnterHold = 0.15f;
+    /// <summary>Seconds of the fade in as a level appears, or at a spawn with no loss behind it.</summary>
     public float EnterFade = 0.8f;
     /// <summary>Played unplaced as the curtain falls after a catch.</summary>
     public AudioClip? CaughtSound;
@@ -57,6 +60,17 @@ public class RespawnCurtain : Component
         hold = LossHold;
         fade = LossFade;
         if (loss == CharacterLoss.Caught && Audio != null && CaughtSound != null) Audio.PlayOneShot(CaughtSound);
+    }
+
+    protected override void OnSceneLoaded(Scene scene)
+    {
+        var game = Velmar.gameManager;
+        if (game == null || !game.IsPlaying) return;
+        Text = "";
+        shownAt = Time.GameTime;
+        hold = EnterHold;
+        fade = EnterFade;
+        Alpha = 1f;
     }
 
     protected override void Update()

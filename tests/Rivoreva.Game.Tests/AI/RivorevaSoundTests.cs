@@ -60,4 +60,34 @@ public class RivorevaSoundTests
         Assert.Equal(1, Count("stinger_calm"));
         Assert.False(b.chase);
     }
+
+    [Fact]
+    public void The_players_heart_beats_for_an_enemy_near_him_and_races_while_one_hunts()
+    {
+        using var game = AiWorld.Game(AiWorld.Scenes());
+        var ai = AiWorld.Spawn(new Vector3(0f, 0f, 30f));
+        var player = AiWorld.Player(Vector3.Zero);
+        player.AddComponent<AudioSource>().PlayOnAwake = false;
+        var heart = player.AddComponent<Heartbeat>();
+        heart.Beat = Rivoreva.Game.Tests.Character.Sounds.Clip("heartbeat");
+        int Beats() => AudioSystem.Current.Played.Count(p => p.ClipName == "heartbeat");
+
+        game.Run(3f);
+        Assert.Equal((0f, 0), (heart.Intensity, Beats()));
+
+        // Unnoticed, four units off: a slow beat, about one every 0.76 s.
+        ai.Transform.Position = new Vector3(0f, 0f, 4f);
+        game.Run(3.1f);
+        Assert.Equal(0.5f, heart.Intensity, 0.05f);
+        Assert.InRange(Beats(), 4, 5);
+
+        // Hunting from fifteen units: it races harder than the near calm one ever did.
+        ai.Transform.Position = new Vector3(0f, 0f, 15f);
+        ai.pursuePlayer(true);
+        game.Frames(2);
+        Assert.True(heart.Intensity >= 0.35f);
+        EngineObject.Destroy(ai.GameObject);
+        game.Frames(2);
+        Assert.Equal(0f, heart.Intensity);
+    }
 }

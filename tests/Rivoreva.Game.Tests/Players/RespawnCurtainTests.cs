@@ -7,7 +7,7 @@ namespace Rivoreva.Game.Tests.Players;
 public class RespawnCurtainTests
 {
     [Fact]
-    public void A_catch_or_a_death_holds_black_with_its_line_before_the_fade()
+    public void A_level_fades_in_and_a_catch_or_a_death_holds_black_with_its_line_before_the_fade()
     {
         using var game = new Harness.GameHarness(AiScenes.Library, 0.02f);
         game.Load("mainmenu").Frames();
@@ -20,6 +20,10 @@ public class RespawnCurtainTests
         gm.StartSinglePlayerGame("ai_test");
         Assert.True(game.RunUntil(() => game.Find("Character_Salary(Clone)") != null, 2f));
         game.Frames(2);
+        Assert.Equal((1f, ""), (curtain.Alpha, curtain.Text));
+        game.Run(curtain.EnterHold + curtain.EnterFade / 2);
+        Assert.InRange(curtain.Alpha, 0.3f, 0.7f);
+        game.Run(curtain.EnterFade / 2 + 0.1f);
         Assert.Equal(0f, curtain.Alpha);
 
         // A catch: the character is simply removed.
