@@ -271,8 +271,10 @@ public sealed partial class EventSystem
         if (!KeyboardNavigation || EditedField() is not null) return;
         var target = Find<Selectable>(go);
         if (target is null || ReferenceEquals(target, SelectedGameObject)) return;
+        // Only where the keys work: a control on a canvas beneath would be taken back at once.
+        var canvas = KeyCanvas();
         for (int i = 0; i < navDrawn.Count; i++)
-            if (ReferenceEquals(navDrawn[i].Selectable.GameObject, target) && Usable(navDrawn[i]))
+            if (ReferenceEquals(navDrawn[i].Selectable.GameObject, target) && ReferenceEquals(navDrawn[i].Canvas, canvas) && Usable(navDrawn[i]))
             {
                 SetSelectedGameObject(target);
                 return;
