@@ -8,8 +8,10 @@ public sealed partial class EventSystem
     public const float RepeatDelay = 0.45f, RepeatInterval = 0.1f;
 
     // A page that opened while the keys were in use: its first control is selected once drawn,
-    // and a frame after that, so entries the page makes as it opens are drawn too.
-    private const int PendingFrames = 30, PendingSettle = 2;
+    // from its second frame on and again each frame until its sixth (or a key), so entries the
+    // page makes and places as it opens are drawn too; given up after half a second of nothing.
+    private const int PendingFrames = 30, PendingSettle = 2, PendingSettled = 6;
+    private bool pendingFound;
 
     /// <summary>A control the keys can reach, as drawn in the last frame (visible part, top-left origin).</summary>
     private struct NavItem
@@ -66,6 +68,7 @@ public sealed partial class EventSystem
         if (!KeyboardNavigation || page is null) return;
         pendingPage = page;
         pendingFrames = 0;
+        pendingFound = false;
         var sel = SelectedGameObject;
         if (sel is not null && (sel.IsDestroyed || !sel.Transform.IsChildOf(page.Transform))) SetSelectedGameObject(null);
     }
@@ -149,6 +152,8 @@ public sealed partial class EventSystem
 
         bool submit = input.WentDown(KeyCode.Return) || input.WentDown(KeyCode.KeypadEnter) || input.WentDown(KeyCode.Space);
         var key = RepeatedKey(input);
+        // A key of the player's own ends the page's choice of its first control.
+        if (key != KeyCode.None || submit) pendingPage = null;
         if (key != KeyCode.None)
         {
             KeyboardNavigation = true;
@@ -197,7 +202,12 @@ public sealed partial class EventSystem
         if (pendingPage is not null)
         {
             if (pendingPage.IsDestroyed || !pendingPage.ActiveInHierarchy || ++pendingFrames > PendingFrames) pendingPage = null;
-            else if (pendingFrames >= PendingSettle && SelectFirst(canvas, pendingPage)) pendingPage = null;
+            else if (pendingFrames >= PendingSettle && SelectFirst(canvas, pendingPage))
+            {
+                pendingFound = true;
+                if (pendingFrames >= PendingSettled) pendingPage = null;
+            }
+            else if (pendingFound) pendingPage = null;
             return;
         }
         if (!KeyboardNavigation || canvas is null || SelectedIndex(canvas) >= 0) return;
@@ -241,7 +251,7 @@ public sealed partial class EventSystem
         {
             var first = navDrawn[readingOrder[start]].Screen;
             int end = start + 1;
-            while (end < readingOrder.Count && navDrawn[readingOrder[end]].Screen.Y - first.Y < first.Height * 0.5f) end++;
+            while (end < readingOrder.Count && SameRow(first, navDrawn[readingOrder[end]].Screen)) end++;
             for (int i = start + 1; i < end; i++)
             {
                 int v = readingOrder[i], j = i - 1;
@@ -258,10 +268,14 @@ public sealed partial class EventSystem
         return ya < yb || (ya == yb && a > b);
     }
 
+    // Within half the height of the shorter of the two: a tall picture beside a column of badges
+    // shares a row with the first badge only.
+    private static bool SameRow(Rect first, Rect other) => other.Y - first.Y < MathF.Min(first.Height, other.Height) * 0.5f;
+
     private bool LeftFirst(int a, int b)
     {
         float xa = navDrawn[a].Screen.X, xb = navDrawn[b].Screen.X;
-        return xa < xb || (xa == xb && a > b);
+        return xa < xb || (xa == xb && TopFirst(a, b));
     }
 
     private void Tab(Canvas? canvas, bool back)

@@ -153,4 +153,29 @@ public class MenuKeysTests
         Assert.Null(game.Find($"{Menu}/LoadCharacter/BadgeView/Badges/Mira"));
         Assert.NotNull(Selected());   // the selection moved on with the keys
     }
+
+    [Fact]
+    public void The_arrows_walk_a_long_list_of_characters_scrolling_it_along()
+    {
+        const string view = $"{Menu}/LoadCharacter/BadgeView";
+        using var game = new GameHarness(MenuClicks.Content());
+        Prefs.Store = new MemoryPrefsStore();
+        Prefs.SetString(FirstLaunch.FirstLaunchKey, "first");
+        game.Load("mainmenu").Frames();
+        for (int i = 0; i < 12; i++) Assert.True(Velmar.characterManager!.CreateCharacter($"C{i:00}"));
+        Click(game, "IntroCanvas/Skip");
+        Key(game, KeyCode.Tab);
+        Key(game, KeyCode.Return);
+        OnPage(game, "LoadCharacter", "C00");
+        for (int i = 1; i < 12; i++)
+        {
+            Key(game, KeyCode.DownArrow);
+            game.Run(0.5f);
+            Assert.Equal($"C{i:00}", Selected());
+        }
+        var box = Element(game, view).ScreenRect;
+        var last = Element(game, $"{view}/Badges/C11").ScreenRect;
+        Assert.True(last.Y >= box.Y - 0.5f && last.YMax <= box.YMax + 0.5f, $"the last badge {last} is out of its view {box}");
+        Assert.Empty(game.Errors);
+    }
 }
