@@ -92,6 +92,22 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_tall_control_beside_a_column_shares_a_row_with_its_first_only()
+    {
+        var rig = new CanvasRig();
+        for (int i = 0; i < 3; i++) Button(rig, $"row{i}", null, 100, 100 + 60 * i);
+        Button(rig, "picture", null, 400, 95, 150, 300);
+        rig.Frame();
+        var order = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Key(rig, KeyCode.Tab);
+            order.Add(Selected(rig));
+        }
+        Assert.Equal(new[] { "row0", "picture", "row1", "row2" }, order);
+    }
+
+    [Fact]
     public void Held_arrow_repeats_after_a_pause()
     {
         var rig = new CanvasRig();
