@@ -80,6 +80,9 @@ public sealed class CanvasBench : IBench
             int phase = frame % 60;
             if (phase == 0) { s.MovePointer(new Vector2(1100, 650)); s.KeyDown(KeyCode.Mouse0); }
             else if (phase == 1) { s.MovePointer(new Vector2(1100, 650)); s.KeyUp(KeyCode.Mouse0); }
+            // And the keys move the selection between the clicks: navigation allocates nothing either.
+            else if (phase == 20) s.KeyPress(KeyCode.Tab);
+            else if (phase == 40) s.KeyPress(KeyCode.DownArrow);
             world.Frame(Dt, renderer);
             frame++;
         }

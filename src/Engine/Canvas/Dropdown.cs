@@ -18,9 +18,11 @@ public class DropdownOption
 /// A drop-down list: the chosen option shows in <see cref="CaptionText"/>; a click opens the list
 /// of <see cref="Options"/> below the control (above it when there is no room), a click on an
 /// option chooses it (<see cref="OnValueChanged"/> with its index) and closes the list, a click
-/// anywhere else closes it. The open list is drawn over its whole canvas.
+/// anywhere else closes it. With the keys: Enter or Space opens it at the chosen option, the arrows
+/// move through the options, Enter or Space chooses, Escape closes. The open list is drawn over
+/// its whole canvas.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public List<DropdownOption> Options = new();
     public int Value;
@@ -52,6 +54,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
         if (IsExpanded) Hide(); else Show();
+    }
+
+    public void OnSubmit(BaseEventData eventData)
+    {
+        Show();
+        if (IsExpanded) HoverIndex = Math.Clamp(Value, 0, Options.Count - 1);
     }
 
     public void Show()
@@ -127,9 +135,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         }
     }
 
-    internal override void UpdateVisuals(bool groupsAllow)
+    internal override void UpdateVisuals(bool groupsAllow, bool selected)
     {
-        base.UpdateVisuals(groupsAllow);
+        base.UpdateVisuals(groupsAllow, selected);
         if (Options.Count > 0 && (Value < 0 || Value >= Options.Count)) Value = Math.Clamp(Value, 0, Options.Count - 1);
         var opt = Options.Count > 0 ? Options[Value] : null;
         if (CaptionText.Alive())

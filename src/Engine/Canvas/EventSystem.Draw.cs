@@ -46,6 +46,7 @@ public sealed partial class EventSystem
     {
         var gui = world.Gui;
         drawing.Clear();
+        navDrawing.Clear();
         drawOrder.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -84,6 +85,7 @@ public sealed partial class EventSystem
         gui.Enabled = savedEnabled;
         gui.Layer = default;
         (drawn, drawing) = (drawing, drawn);
+        (navDrawn, navDrawing) = (navDrawing, navDrawn);
         pointerCacheFrame = -1;
     }
 
@@ -140,8 +142,9 @@ public sealed partial class EventSystem
         }
 
         // Controls set their parts' looks before anything of theirs is laid out or drawn.
+        bool selected = KeyboardNavigation && ReferenceEquals(SelectedGameObject, go) && world.Screen.LockState != CursorLockMode.Locked;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Selectable s && !s.IsDestroyed && s.Enabled) s.UpdateVisuals(b.Interactable);
+            if (comps[i] is Selectable s && !s.IsDestroyed && s.Enabled) s.UpdateVisuals(b.Interactable, selected);
 
         RectTransform? rt = null;
         for (int i = 0; i < comps.Count; i++)
@@ -154,6 +157,9 @@ public sealed partial class EventSystem
             b.Max = rt.LocalMax;
         }
         var screen = ToScreen(b, ctx);
+        if (rt is not null && !isRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable s && !s.IsDestroyed && s.Enabled) RecordNavigable(s, b.Canvas, screen, b);
 
         if (b.Alpha > 0f)
         {

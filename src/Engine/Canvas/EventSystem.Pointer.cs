@@ -13,19 +13,25 @@ public sealed partial class EventSystem
     private int pointerCacheFrame = -1;
     private CanvasRaycastResult pointerCache;
 
-    /// <summary>The object that has the keyboard (an input field being typed in), or none.</summary>
+    /// <summary>
+    /// The object the keys work on (the control a key press or a click selected, an input field
+    /// being typed in), or none. Shown highlighted while <see cref="KeyboardNavigation"/> is on.
+    /// </summary>
     public GameObject? SelectedGameObject { get; private set; }
 
     /// <summary>The pointer's state as handlers see it.</summary>
     public PointerEventData Pointer => pointer;
 
+    /// <summary>Moves the selection: deselect to the old object's handlers, then select to the new one's.</summary>
     public void SetSelectedGameObject(GameObject? go)
     {
         if (ReferenceEquals(SelectedGameObject, go)) return;
         var old = SelectedGameObject;
         SelectedGameObject = go;
-        // A field that loses the keyboard has finished its edit.
-        if (old.Alive() && old!.GetComponent<InputField>() is { } field && !field.IsDestroyed) field.OnEndEdit.Invoke(field.Text ?? "", field);
+        keyData.Reset();
+        // A field that loses the selection has finished its edit.
+        if (old.Alive()) Send<IDeselectHandler, BaseEventData>(old!, keyData, static (h, e) => h.OnDeselect(e));
+        if (go.Alive() && ReferenceEquals(SelectedGameObject, go)) Send<ISelectHandler, BaseEventData>(go!, keyData, static (h, e) => h.OnSelect(e));
     }
 
     internal void SetExpanded(Dropdown d)
@@ -156,7 +162,8 @@ public sealed partial class EventSystem
         if (expanded.Alive() && expanded!.IsExpanded && !locked)
         {
             int option = expanded.OptionAt(top);
-            expanded.HoverIndex = option;
+            // A still pointer leaves the option the arrow keys went to.
+            if (option >= 0 || pointer.Delta != Vector2.Zero) expanded.HoverIndex = option;
             if (down)
             {
                 var d = expanded;
@@ -173,8 +180,13 @@ public sealed partial class EventSystem
         }
 
         UpdateHover(hit.GameObject);
+        if (!down && pointer.Delta != Vector2.Zero && hit.IsValid) HoverSelect(hit.GameObject!);
 
-        if (down) Press(hit);
+        if (down)
+        {
+            KeyboardNavigation = false;
+            Press(hit);
+        }
         if (held || down) Move();
         if (up && (pointer.PointerPress is not null || pointer.PointerDrag is not null || pointer.RawPointerPress is not null)) Release(hit);
 
@@ -250,18 +262,23 @@ public sealed partial class EventSystem
         pointer.EligibleForClick = false;
     }
 
-    private void ProcessKeyboard()
+    /// <summary>
+    /// While the keys are in use, the pointer moving onto a control selects it, so one highlight
+    /// shows, not two; a field being typed in keeps the selection.
+    /// </summary>
+    private void HoverSelect(GameObject go)
     {
-        var sel = SelectedGameObject;
-        if (sel is null) return;
-        if (sel.IsDestroyed || !sel.ActiveInHierarchy)
-        {
-            SelectedGameObject = null;
-            return;
-        }
-        var field = sel.GetComponent<InputField>();
-        if (field is null || !field.IsInteractable()) return;
-        field.ProcessTyping(world.Input.Typed);
+        if (!KeyboardNavigation || EditedField() is not null) return;
+        var target = Find<Selectable>(go);
+        if (target is null || ReferenceEquals(target, SelectedGameObject)) return;
+        // Only where the keys work: a control on a canvas beneath would be taken back at once.
+        var canvas = KeyCanvas();
+        for (int i = 0; i < navDrawn.Count; i++)
+            if (ReferenceEquals(navDrawn[i].Selectable.GameObject, target) && ReferenceEquals(navDrawn[i].Canvas, canvas) && Usable(navDrawn[i]))
+            {
+                SetSelectedGameObject(target);
+                return;
+            }
     }
 
     /// <summary>Pointer enter and exit: the objects from the hit up to the canvas, child first.</summary>
@@ -303,6 +320,9 @@ public sealed partial class EventSystem
 
     /// <summary>Sends to every active handler of type T on one object; true when there was one.</summary>
     private static bool Send<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
+        => Send<T, PointerEventData>(go, data, call);
+
+    private static bool Send<T, TData>(GameObject go, TData data, Action<T, TData> call) where T : class
     {
         bool any = false;
         var comps = go.Components;
@@ -316,7 +336,7 @@ public sealed partial class EventSystem
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"{comps[i].GetType().Name} pointer event on '{go.Name}'");
+                Log.Exception(ex, $"{comps[i].GetType().Name} {typeof(T).Name} event on '{go.Name}'");
             }
         }
         return any;
@@ -324,6 +344,9 @@ public sealed partial class EventSystem
 
     /// <summary>Sends to the nearest object with a handler of type T; returns that object.</summary>
     private static GameObject? Bubble<T>(GameObject? go, PointerEventData data, Action<T, PointerEventData> call) where T : class
+        => Bubble<T, PointerEventData>(go, data, call);
+
+    private static GameObject? Bubble<T, TData>(GameObject? go, TData data, Action<T, TData> call) where T : class
     {
         var target = Find<T>(go);
         if (target is not null) Send(target, data, call);

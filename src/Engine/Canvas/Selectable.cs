@@ -1,9 +1,10 @@
 namespace Rivoreva.Engine;
 
 /// <summary>
-/// A control the pointer works: it tints its <see cref="TargetGraphic"/> by state (normal,
-/// highlighted under the pointer, pressed, disabled). It is off while <see cref="Interactable"/>
-/// is false or a <see cref="CanvasGroup"/> above it is not interactable.
+/// A control the pointer and the keys work: it tints its <see cref="TargetGraphic"/> by state
+/// (normal, highlighted under the pointer or as the keys' selection, pressed, disabled) and shows
+/// <see cref="SelectionMark"/> while the keys have selected it. It is off while
+/// <see cref="Interactable"/> is false or a <see cref="CanvasGroup"/> above it is not interactable.
 /// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
@@ -17,11 +18,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public Color PressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Shown only while this is the keys' selection (a frame around the control); optional.</summary>
+    public Graphic? SelectionMark;
+
     /// <summary>The pointer is over the control.</summary>
     public bool IsHovered { get; private set; }
 
     /// <summary>A press began on the control and is still held.</summary>
     public bool IsPressed { get; private set; }
+
+    /// <summary>The keys' selection, shown as such, when the canvas last drew.</summary>
+    public bool IsSelectionShown { get; private set; }
 
     /// <summary>Whether the groups above allowed interaction when the canvas last drew.</summary>
     internal bool GroupsAllow = true;
@@ -46,14 +53,16 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     /// <summary>Before its element is drawn: state colours and the looks of the control's parts.</summary>
-    internal virtual void UpdateVisuals(bool groupsAllow)
+    internal virtual void UpdateVisuals(bool groupsAllow, bool selected)
     {
         GroupsAllow = groupsAllow;
+        IsSelectionShown = selected && IsInteractable();
+        if (SelectionMark.Alive()) SelectionMark!.Hidden = !IsSelectionShown;
         var target = TargetGraphic.Alive() ? TargetGraphic : GetComponent<Graphic>();
         if (target is null) return;
         target.StateTint = !IsInteractable() ? DisabledColor
             : IsPressed && IsHovered ? PressedColor
-            : IsHovered ? HighlightedColor
+            : IsHovered || IsSelectionShown ? HighlightedColor
             : NormalColor;
     }
 
@@ -68,9 +77,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 /// A button: a click (press and release on it) runs <see cref="OnClick"/>, the calls set in content
 /// and those added in code (<c>OnClick.AddListener</c>).
 /// </summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public CanvasEvent OnClick = new();
+
+    public void OnSubmit(BaseEventData eventData) => Press();
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -87,7 +98,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 }
 
 /// <summary>A check box: a click flips <see cref="IsOn"/>; <see cref="Graphic"/> (the mark) shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public bool IsOn;
 
@@ -101,7 +112,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
+        if (eventData.Button == PointerButton.Left) Flip();
+    }
+
+    public void OnSubmit(BaseEventData eventData) => Flip();
+
+    private void Flip()
+    {
+        if (!IsInteractable()) return;
         if (IsOn && Group.Alive() && !Group!.AllowSwitchOff) return;
         SetIsOn(!IsOn);
     }
@@ -117,9 +135,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => IsOn = value;
 
-    internal override void UpdateVisuals(bool groupsAllow)
+    internal override void UpdateVisuals(bool groupsAllow, bool selected)
     {
-        base.UpdateVisuals(groupsAllow);
+        base.UpdateVisuals(groupsAllow, selected);
         if (Graphic.Alive()) Graphic!.Hidden = !IsOn;
     }
 }

@@ -14,9 +14,10 @@ public enum SliderDirection
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging
 /// along the slider. <see cref="FillRect"/> is stretched to the value and <see cref="HandleRect"/>
 /// placed at it (their anchors are set by the slider). With <see cref="WholeNumbers"/> the value
-/// is rounded to whole numbers.
+/// is rounded to whole numbers. Selected, the arrow keys along its direction move it by
+/// <see cref="KeyStep"/>; the other two move the selection on.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
     public float MinValue;
     public float MaxValue = 1f;
@@ -26,6 +27,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public RectTransform? FillRect;
     public RectTransform? HandleRect;
     public CanvasEvent<float> OnValueChanged = new();
+
+    /// <summary>How far one arrow key moves the value; 0 for a tenth of the range (1 with whole numbers).</summary>
+    public float KeyStep;
 
     /// <summary>The value as a fraction of the range, 0..1.</summary>
     public float NormalizedValue
@@ -73,6 +77,24 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         if (eventData.Button == PointerButton.Left && IsInteractable()) MoveTo(eventData.Position);
     }
 
+    public void OnMove(AxisEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        bool horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        int sign = (horizontal, eventData.MoveDir) switch
+        {
+            (true, MoveDirection.Right) or (false, MoveDirection.Up) => 1,
+            (true, MoveDirection.Left) or (false, MoveDirection.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0) return;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) sign = -sign;
+        float step = KeyStep > 0 ? KeyStep : WholeNumbers ? 1f : MathF.Abs(MaxValue - MinValue) / 10f;
+        // Towards MaxValue whichever way round the range is set.
+        SetValue(Value + sign * step * MathF.Sign(MaxValue - MinValue));
+        eventData.Use();
+    }
+
     private void MoveTo(Vector2 screenPoint)
     {
         var rt = GetComponent<RectTransform>();
@@ -88,9 +110,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         NormalizedValue = t;
     }
 
-    internal override void UpdateVisuals(bool groupsAllow)
+    internal override void UpdateVisuals(bool groupsAllow, bool selected)
     {
-        base.UpdateVisuals(groupsAllow);
+        base.UpdateVisuals(groupsAllow, selected);
         float t = NormalizedValue;
         int axis = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
         bool reverse = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;

@@ -48,11 +48,18 @@ public class CharacterHUDCanvas : PanelsManager, ISecondInventoryHost
 
     /// <summary>
     /// E toggles the inventory (and closes a container's page), Escape the pause page (and first
-    /// closes an inventory, container or crafting page); looking is on exactly while no page of
-    /// play is open.
+    /// closes an inventory, container or crafting page, or the settings screen over the pause
+    /// page); looking is on exactly while no page of
+    /// play is open. Neither key counts while a field is typed in or a list is open.
     /// </summary>
     public void PanelInput()
     {
+        // Keys typed into a field or moving through an open list are not page keys.
+        if (EventSystem.KeyboardCaptured)
+        {
+            MouseLock.mouseLocked = !AnyPlayPanelOpen();
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.E))
         {
             if (IsPanelOpened(InventoryTradePanel)) ClosePanelByName(InventoryTradePanel);
@@ -61,7 +68,10 @@ public class CharacterHUDCanvas : PanelsManager, ISecondInventoryHost
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             var open = OpenWorkPanel();
+            var pause = IsPanelOpened(InGameMenuPanel) ? FindObjectOfType<GameMenu>() : null;
             if (open != null) ClosePanelByName(open);
+            // The settings screen over the pause page goes back to that page, not to playing.
+            else if (pause != null && pause.SettingsOpen) pause.CloseSettings();
             else MouseLock.mouseLocked = !TogglePanelByName(InGameMenuPanel);
         }
         MouseLock.mouseLocked = !AnyPlayPanelOpen();

@@ -5,9 +5,10 @@ namespace Rivoreva.Game;
 
 /// <summary>
 /// The intro slides. On the very first launch they play through without a way to skip; from the
-/// second launch on a skip button shows for a while.
+/// second launch on a skip button shows for a while. Enter or Space puts the slide in front away,
+/// as a click on it does.
 /// </summary>
-public class FirstLaunch : Component
+public class FirstLaunch : Component, ISubmitHandler
 {
     /// <summary>Present once the game has been launched before; the value itself means nothing.</summary>
     public const string FirstLaunchKey = "firslaunch";
@@ -53,6 +54,20 @@ public class FirstLaunch : Component
         if (slider2 != null) slider2.SetActive(false);
         if (slider3 != null) slider3.SetActive(false);
         if (skipper != null) skipper.SetActive(false);
+    }
+
+    public void OnSubmit(BaseEventData eventData)
+    {
+        // The first slide lies in front, the last at the back.
+        foreach (var slide in new[] { slider1, slider2, slider3 })
+        {
+            if (slide == null || !slide.ActiveSelf) continue;
+            var intro = slide.GetComponent<IntroSlide>();
+            if (intro != null) intro.Next();
+            else slide.SetActive(false);
+            eventData.Use();
+            return;
+        }
     }
 
     public IEnumerator TimeClose()

@@ -28,15 +28,17 @@ public class GameMenu : Component
         // Free already before the interface pass, so the settings screen's canvas takes the pointer
         // (the level's cursor lock may have locked it again earlier in this frame).
         if (Toggle || SettingsOpen) FreeCursor();
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape that cancels an edit or closes an open list is the interface's.
+        if (!Input.GetKeyDown(KeyCode.Escape) || EventSystem.KeyboardCaptured) return;
+        // Where the HUD canvas shows, Escape is its pause page's (and of the settings screen over
+        // that page): one menu, not two.
+        if (HudShown() && !Toggle) return;
         if (SettingsOpen)
         {
             // Escape on the settings screen goes back to the pause menu, not to playing.
             CloseSettings();
             return;
         }
-        // Where the HUD canvas shows, Escape opens its pause page: one menu, not two.
-        if (HudShown() && !Toggle) return;
         // Opening frees the pointer, closing gives it back to looking.
         MouseLock.mouseLocked = Toggle;
         Toggle = !Toggle;

@@ -4,9 +4,10 @@ namespace Rivoreva.Game;
 
 /// <summary>
 /// The canvas main menu: the chosen level, the single-player start, the character pages and
-/// entering the world, and the multiplayer shell's buttons.
+/// entering the world, and the multiplayer shell's buttons. Escape goes back a page as the page's
+/// Back button does; on the first page, and while the level is being entered, it does nothing.
 /// </summary>
-public class MainMenuManager : PanelsManager
+public class MainMenuManager : PanelsManager, ICancelHandler
 {
     public const string LoadCharacterPage = "LoadCharacter";
     public const string ConnectingPage = "Connecting";
@@ -91,4 +92,12 @@ public class MainMenuManager : PanelsManager
     }
 
     public void ExitGame() => Application.Quit();
+
+    public void OnCancel(BaseEventData eventData)
+    {
+        var page = currentPanel;
+        if (page == null || Pages is not { Length: > 0 } || page == Pages[0] || page.Name == ConnectingPage) return;
+        eventData.Use();
+        OpenPreviousPanel();
+    }
 }

@@ -7,6 +7,8 @@ namespace Rivoreva.Game;
 /// A set of canvas pages with one current page at a time. Pages with an animator open and close
 /// through its bool "Open" and are switched off once the animator has reached its "Closing"
 /// state; pages without one switch at once. Each opened page remembers the page before it.
+/// A closing page's <see cref="CanvasGroup"/>, if it has one, lets the pointer and the keys pass
+/// while it fades; a page that opens while the keys are in use selects its first control.
 /// </summary>
 public class PanelsManager : Component
 {
@@ -124,12 +126,22 @@ public class PanelsManager : Component
     private static void Open(PanelInstance page)
     {
         page.GameObject.SetActive(true);
+        SetReachable(page, true);
         var animator = AnimatorOf(page);
         if (animator != null && animator.IsActiveAndEnabled) animator.SetBool(OpenParameter, true);
+        EventSystem.CurrentOrNull?.SelectFirstIn(page.GameObject);
+    }
+
+    // Two pages show while one fades out and the other in: only the one opening takes input.
+    private static void SetReachable(PanelInstance page, bool reachable)
+    {
+        var group = page.GetComponent<CanvasGroup>();
+        if (group != null) group.BlocksRaycasts = reachable;
     }
 
     private void Close(PanelInstance page, bool always)
     {
+        if (page != currentPanel) SetReachable(page, false);
         var animator = AnimatorOf(page);
         if (animator != null && animator.IsActiveAndEnabled) animator.SetBool(OpenParameter, false);
         if ((always || page.IsActiveAndEnabled) && GameObject.ActiveInHierarchy)

@@ -2,7 +2,11 @@ using Rivoreva.Engine;
 
 namespace Rivoreva.Game;
 
-/// <summary>A scroll area moved smoothly by the wheel and by dragging, never past its content's ends.</summary>
+/// <summary>
+/// A scroll area moved smoothly by the wheel and by dragging, never past its content's ends. A
+/// control in it that the keys select is scrolled into view, with half of it to spare, so the
+/// next one peeks in and the arrows can walk on to it.
+/// </summary>
 public class MouseWheelScroll : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public RectTransform? viewport;
@@ -16,6 +20,9 @@ public class MouseWheelScroll : Component, IScrollHandler, IBeginDragHandler, ID
     public bool isDragging;
 
     private bool Scrolls => minY != maxY;
+
+    // The selection last brought into view: the wheel may move away from it again.
+    private GameObject? shownSelection;
 
     protected override void Start() => Refresh(false);
 
@@ -50,6 +57,7 @@ public class MouseWheelScroll : Component, IScrollHandler, IBeginDragHandler, ID
     protected override void Update()
     {
         if (content == null) return;
+        FollowSelection();
         var p = content.AnchoredPosition;
         float y = MathX.SmoothDamp(p.Y, targetY, ref velocityY, smoothTime, Time.DeltaTime);
         y = Clamp(y);
@@ -59,6 +67,29 @@ public class MouseWheelScroll : Component, IScrollHandler, IBeginDragHandler, ID
     }
 
     private float Clamp(float y) => Math.Clamp(y, minY, maxY);
+
+    private void FollowSelection()
+    {
+        var events = EventSystem.CurrentOrNull;
+        var sel = events?.SelectedGameObject;
+        if (sel == shownSelection) return;
+        shownSelection = sel;
+        if (sel == null || !events!.KeyboardNavigation || !Scrolls || viewport == null || content == null) return;
+        if (!sel.Transform.IsChildOf(content.Transform) || sel.GetComponent<RectTransform>() is not { } rt) return;
+        var view = viewport.ScreenRect;
+        var item = rt.ScreenRect;
+        float height = viewport.Rect.Height;
+        if (height <= 0f || view.Height <= 0f) return;
+        float perUnit = view.Height / height;
+        float spare = item.Height / 2f;
+        // Screen rows run down, the content's position up: content up brings what lies below into view.
+        float shift = 0f;
+        if (item.YMax + spare > view.YMax) shift = item.YMax + spare - view.YMax;
+        else if (item.Y - spare < view.Y) shift = item.Y - spare - view.Y;
+        if (shift == 0f) return;
+        isDragging = false;
+        targetY = Clamp(content.AnchoredPosition.Y + shift / perUnit);
+    }
 
     public void OnScroll(PointerEventData eventData)
     {

@@ -256,6 +256,7 @@ public sealed partial class GameWindow : IDisposable
             (KeyCode.LeftAlt, RL.KeyboardKey.LeftAlt), (KeyCode.RightAlt, RL.KeyboardKey.RightAlt),
             (KeyCode.UpArrow, RL.KeyboardKey.Up), (KeyCode.DownArrow, RL.KeyboardKey.Down),
             (KeyCode.LeftArrow, RL.KeyboardKey.Left), (KeyCode.RightArrow, RL.KeyboardKey.Right),
+            (KeyCode.KeypadEnter, RL.KeyboardKey.KpEnter),
         });
         return list.ToArray();
     }
