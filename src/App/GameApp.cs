@@ -65,6 +65,12 @@ internal static class GameApp
             // The world exists before the window: the window reads and sets its screen, input and quality.
             var world = World.CreateNew(source);
             StartupTrace.Mark("content open");
+            // The first scene (and a level to play) is built from its files on a worker while the
+            // window and the store open; loading it below then finds it built (or its problems
+            // found) and only brings it to life. Nothing of it is live before that, so a faulty
+            // file still stops the start before anything runs.
+            if (source is ContentLibrary library && FirstSceneName(world, options) is { } firstName)
+                library.PrepareScenes(options.Play is { } level ? [level, firstName] : [firstName]);
 
             // The window opens while the store opens on another thread: each takes a while and
             // they share nothing. A window that cannot open is reported when the host runs.
@@ -161,17 +167,18 @@ internal static class GameApp
         throw new BadInputException($"--play: the level '{level}' couldn't be loaded: {error}{known}");
     }
 
+    /// <summary>The scene the run opens with; null when the build list has none.</summary>
+    private static string? FirstSceneName(World world, AppOptions options)
+    {
+        if (options.Play is not null) return MenuScene;
+        if (options.Scene is not null) return options.Scene;
+        var list = world.Source?.BuildList ?? Array.Empty<string>();
+        return list.Count == 0 ? null : list[0];
+    }
+
     private static void LoadFirstScene(World world, AppOptions options)
     {
-        string first;
-        if (options.Play is not null) first = MenuScene;
-        else if (options.Scene is not null) first = options.Scene;
-        else
-        {
-            var list = world.Source?.BuildList ?? Array.Empty<string>();
-            if (list.Count == 0) throw new BadInputException("the build list has no scenes");
-            first = list[0];
-        }
+        string first = FirstSceneName(world, options) ?? throw new BadInputException("the build list has no scenes");
 
         string? why = null;
         void OnFailed(string name, string error) => why = error;

@@ -210,6 +210,32 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
+    /// <summary>
+    /// Starts building scenes, in the order given, on a worker thread, so that a later
+    /// <see cref="TryBuildScene"/> finds them built (or waits on the lock for the rest). Problems
+    /// and exceptions are left for that call to report: a scene that threw is not kept, and the
+    /// call builds it again.
+    /// </summary>
+    public void PrepareScenes(params string[] names)
+    {
+        // Task.Run carries the caller's flow along, and with it the world that is current there.
+        _ = Task.Run(() =>
+        {
+#pragma warning disable CA1031 // whatever went wrong happens again, and is reported, when the scene is asked for
+            foreach (var name in names)
+            {
+                try
+                {
+                    TryBuildScene(name, out _, out _);
+                }
+                catch (Exception)
+                {
+                }
+            }
+#pragma warning restore CA1031
+        });
+    }
+
     /// <summary>The problems of a scene file (empty when it builds); includes pointers to broken templates it uses.</summary>
     public IReadOnlyList<ContentProblem> CheckScene(string name)
     {
