@@ -26,6 +26,7 @@ public sealed class ScriptedInput
         PointerDown,
         PointerUp,
         Look,
+        Scroll,
         Quality,
     }
 
@@ -44,6 +45,7 @@ public sealed class ScriptedInput
         ["pointer_down"] = Kind.PointerDown,
         ["pointer_up"] = Kind.PointerUp,
         ["look"] = Kind.Look,
+        ["scroll"] = Kind.Scroll,
         ["quality"] = Kind.Quality,
     };
 
@@ -112,6 +114,9 @@ public sealed class ScriptedInput
             case Kind.Look:
                 Arity(w, 2, where, ev, kind == Kind.Look ? "DX and DY" : "X and Y");
                 return new Event(time, kind, KeyCode.None, null, Number(w[2], where, "x"), Number(w[3], where, "y"));
+            case Kind.Scroll:
+                Arity(w, 1, where, ev, "wheel notches (positive: away from the player)");
+                return new Event(time, kind, KeyCode.None, null, Number(w[2], where, "notches"), 0);
             case Kind.Quality:
                 // What a player does in the settings: the renderer must take it between any two frames.
                 Arity(w, 1, where, ev, "a quality level name or index");
@@ -195,6 +200,7 @@ public sealed class ScriptedInput
             case Kind.PointerDown: s.KeyDown(e.Key); break;
             case Kind.PointerUp: s.KeyUp(e.Key); break;
             case Kind.Look: s.AddLook(new Vector2(e.X, e.Y)); break;
+            case Kind.Scroll: s.AddScroll(e.X); break;
             case Kind.Quality: QualitySettings.SetQualityLevel((int)e.X); break;
         }
     }

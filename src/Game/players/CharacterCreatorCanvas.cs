@@ -14,6 +14,8 @@ public class CharacterCreatorCanvas : Component
 
     /// <summary>Badge template; carries a <see cref="CharacterBadge"/>.</summary>
     public RectTransform? CharacterBadgePrefab;
+    /// <summary>The wheel scroll of the badges' view, when the list is longer than the view.</summary>
+    public MouseWheelScroll? Scroll;
     public RectTransform? Canvas;
     public CharacterSaveData[]? Characters = Array.Empty<CharacterSaveData>();
     public Vector2 scrollPosition;
@@ -75,7 +77,11 @@ public class CharacterCreatorCanvas : Component
             badge.CharacterCreatorS = this;
             badge.GameObject.Name = character.PlayerName ?? "";
         }
-        ListLayout.SetHeight(Canvas, (h + ListLayout.Gap) * Characters.Length);
+        float height = (h + ListLayout.Gap) * Characters.Length;
+        // At least the view's height, so that a short list starts at the top of its view.
+        if (Scroll != null && Scroll.viewport != null) height = MathF.Max(height, Scroll.viewport.Rect.Height);
+        ListLayout.SetHeight(Canvas, height);
+        if (Scroll != null) Scroll.Refresh(toFirst: true);
     }
 
     public void SelectCharacter(CharacterSaveData character)

@@ -17,14 +17,22 @@ public class MouseWheelScroll : Component, IScrollHandler, IBeginDragHandler, ID
 
     private bool Scrolls => minY != maxY;
 
-    protected override void Start()
+    protected override void Start() => Refresh(false);
+
+    /// <summary>
+    /// Takes the limits from the viewport's and the content's heights again, for content that is
+    /// filled after the first frame; with <paramref name="toFirst"/> the content's first line
+    /// (its top, at the lower limit) is brought into view at once.
+    /// </summary>
+    public void Refresh(bool toFirst)
     {
         if (content == null) return;
         float v = viewport != null ? viewport.Rect.Height : 0f;
         float c = content.Rect.Height;
         if (c - v <= 0f)
         {
-            minY = maxY = content.AnchoredPosition.Y;
+            if (minY != maxY) minY = maxY = 0f;
+            else minY = maxY = content.AnchoredPosition.Y;
         }
         else
         {
@@ -32,9 +40,11 @@ public class MouseWheelScroll : Component, IScrollHandler, IBeginDragHandler, ID
             minY = -(c - v);
         }
         var p = content.AnchoredPosition;
-        p.Y = Clamp(p.Y);
+        p.Y = toFirst ? minY : Clamp(p.Y);
         content.AnchoredPosition = p;
         targetY = p.Y;
+        velocityY = 0f;
+        isDragging = false;
     }
 
     protected override void Update()

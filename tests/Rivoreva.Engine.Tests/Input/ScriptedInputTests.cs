@@ -79,6 +79,7 @@ public sealed class ScriptedInputTests : IDisposable
             "0.6 pointer_up 0\n" +
             "0.6 pointer_down 1\n" +
             "0.7 look 12 -3\n" +
+            "0.75 scroll -2\n" +
             "0.8 axis Horizontal 0\n", "all.txt");
 
         FramesUntil(script, () => Engine.Input.GetButtonDown("Jump"));
@@ -107,6 +108,11 @@ public sealed class ScriptedInputTests : IDisposable
         Assert.Equal(3 * Engine.Input.MouseAxisScale, Engine.Input.GetAxis("Mouse Y"));
         Frame(script);
         Assert.Equal(0f, Engine.Input.GetAxis("Mouse X")); // a look lasts its frame
+
+        FramesUntil(script, () => Engine.Input.MouseScrollDelta.Y != 0f);
+        Assert.Equal(-2f, Engine.Input.MouseScrollDelta.Y);
+        Frame(script);
+        Assert.Equal(0f, Engine.Input.MouseScrollDelta.Y);
 
         // Held axes stay until changed; 0 hands "Horizontal" back to the keys.
         Assert.Equal(-1f, Engine.Input.GetAxis("Horizontal"));
@@ -147,6 +153,8 @@ public sealed class ScriptedInputTests : IDisposable
         { "1 axis Horizontal fast", "bad.txt:1: bad number 'fast' for the axis value" },
         { "1 pointer_move 10", "bad.txt:1: pointer_move takes X and Y, got 1 argument" },
         { "1 look 1 NaN", "bad.txt:1: bad number 'NaN' for the y" },
+        { "1 scroll", "bad.txt:1: scroll takes wheel notches (positive: away from the player), got 0 arguments" },
+        { "1 scroll up", "bad.txt:1: bad number 'up' for the notches" },
         { "1 pointer_down 3", "bad.txt:1: unknown pointer button '3'" },
         { "1 button_press", "bad.txt:1: button_press needs a button name" },
         { "2.0", "bad.txt:1: expected a time and an event" },
