@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using YamlDotNet.RepresentationModel;
 
 namespace Rivoreva.Engine;
@@ -49,6 +50,7 @@ public sealed class ContentLibrary : ISceneSource
     private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     private readonly List<string> building = new();
     private readonly HashSet<string> loggedTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ExceptionDispatchInfo> failedBuilds = new(StringComparer.Ordinal);
     private List<string>? buildList;
     private List<ContentProblem> buildListProblems = new();
 
@@ -198,6 +200,7 @@ public sealed class ContentLibrary : ISceneSource
         }
         lock (gate)
         {
+            if (failedBuilds.Remove(name, out var failed)) failed.Throw();
             var e = SceneFor(name);
             if (e.Roots is null)
             {
@@ -211,29 +214,38 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>
-    /// Starts building scenes, in the order given, on a worker thread, so that a later
-    /// <see cref="TryBuildScene"/> finds them built (or waits on the lock for the rest). Problems
-    /// and exceptions are left for that call to report: a scene that threw is not kept, and the
-    /// call builds it again.
+    /// Builds scenes ahead of their loading, in the order given (a start does this on a worker
+    /// while the window opens), and looks up what their component types take part in. A later
+    /// <see cref="TryBuildScene"/> then finds each built, or its problems found. A build that threw
+    /// keeps nothing: the exception is kept for the next <see cref="TryBuildScene"/> of that scene,
+    /// which throws it as if it had built the scene itself, and the scenes after it are left alone.
     /// </summary>
-    public void PrepareScenes(params string[] names)
+    public void Prebuild(IEnumerable<string> names)
     {
-        // Task.Run carries the caller's flow along, and with it the world that is current there.
-        _ = Task.Run(() =>
+        ArgumentNullException.ThrowIfNull(names);
+        foreach (var name in names)
         {
-#pragma warning disable CA1031 // whatever went wrong happens again, and is reported, when the scene is asked for
-            foreach (var name in names)
+            IReadOnlyList<GameObject> roots;
+            try
             {
-                try
-                {
-                    TryBuildScene(name, out _, out _);
-                }
-                catch (Exception)
-                {
-                }
+                if (!TryBuildScene(name, out roots, out _)) continue;
             }
+#pragma warning disable CA1031 // not lost: thrown again to whoever asks for the scene
+            catch (Exception ex)
 #pragma warning restore CA1031
-        });
+            {
+                lock (gate) failedBuilds[name] = ExceptionDispatchInfo.Capture(ex);
+                return;
+            }
+            foreach (var root in roots) WarmHooks(root);
+        }
+    }
+
+    /// <summary>The frame's hook table is worked out by reflection per component type: done here, not as the scene comes to life.</summary>
+    private static void WarmHooks(GameObject go)
+    {
+        foreach (var c in go.Components) HookTable.Of(c.GetType());
+        foreach (var child in go.Transform) WarmHooks(child.GameObject);
     }
 
     /// <summary>The problems of a scene file (empty when it builds); includes pointers to broken templates it uses.</summary>
@@ -316,6 +328,7 @@ public sealed class ContentLibrary : ISceneSource
             scenes.Clear();
             templates.Clear();
             loggedTemplates.Clear();
+            failedBuilds.Clear();
             buildList = null;
         }
     }
@@ -342,6 +355,13 @@ public sealed class ContentLibrary : ISceneSource
             CheckDependencies(fb, t.Name);
             t.Problems = ByLine(fb.Problems);
             t.Dependencies = fb.Dependencies.ToList();
+        }
+        catch (Exception ex)
+        {
+            // Half built is broken: whatever uses it later is told so instead of copying a part of it.
+            t.Root = null;
+            t.Problems = [new ContentProblem(t.Display, 1, $"couldn't be built: {ex.Message}")];
+            throw;
         }
         finally
         {

@@ -75,6 +75,8 @@ public sealed partial class GameWindow : IDisposable
             if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
             RL.Raylib.SetConfigFlags(flags);
             StartupTrace.Mark("display checked");
+            // The interface font is drawn on workers while the window opens.
+            FontCache.StartBaking();
             WindowOpenGuard.Watch();
             try
             {
