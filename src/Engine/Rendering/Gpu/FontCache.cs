@@ -17,7 +17,7 @@ internal sealed unsafe class FontCache : IDisposable
     private const int LargestAhead = 48;
 
     /// <summary>The half of a bake that needs no GL: glyphs drawn and packed into an atlas image.</summary>
-    private sealed class Baked
+    internal sealed class Baked
     {
         public required RL.GlyphInfo* Glyphs;
         public required RL.Rectangle* Recs;
@@ -68,7 +68,7 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>What raylib's LoadFontEx does before it touches the GPU, for the same font, sizes and glyphs.</summary>
-    private static Baked? Bake(string path, int size)
+    internal static Baked? Bake(string path, int size)
     {
         byte[] data;
         try
@@ -160,7 +160,7 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>The rest of LoadFontEx for a bake made ahead: its atlas goes to the GPU.</summary>
-    private static RL.Font Upload(Baked baked, int size)
+    internal static RL.Font Upload(Baked baked, int size)
     {
         var font = new RL.Font
         {
