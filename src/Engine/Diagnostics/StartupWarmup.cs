@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using YamlDotNet.RepresentationModel;
 
@@ -23,6 +24,8 @@ public static class StartupWarmup
         // (loading the game's assemblies, listing their types) is a good part of that file's build.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(ComponentTypes.Warm), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(WarmExpressions), null);
+        // The input state's key table reads the key list by reflection; the world makes one first thing.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(static () => RuntimeHelpers.RunClassConstructor(typeof(InputState).TypeHandle)), null);
     }
 
     /// <summary>

@@ -41,11 +41,11 @@ public static class BuiltinAssets
         if (type.IsAssignableFrom(typeof(Mesh)) && MakeMesh(name) is { } mesh) return mesh;
         if (type.IsAssignableFrom(typeof(Texture)) && TextureGenerator.Named.TryGetValue(name, out var make))
         {
-            // Painted on a worker while the content that named it goes on being read.
+            // Painted (and its upload worked out) on a worker while the content that named it goes on being read.
             return Texture.Made(() =>
             {
                 long t = StartupTrace.Begin();
-                var texture = make();
+                var texture = GpuCache.PrepareUpload(make());
                 if (StartupTrace.Enabled) StartupTrace.Spent("texture " + name, t);
                 return texture;
             });

@@ -22,9 +22,10 @@ public class FontBakeTests
             var path = window!.Renderer.FontPath;
             Skip.If(path is null, "no TrueType font on this system");
             var codepoints = FontCache.Codepoints();
+            var data = File.ReadAllBytes(path!);
             foreach (int size in new[] { 12, 20, 48 })
             {
-                var baked = Task.Run(() => FontCache.Bake(path!, size)).GetAwaiter().GetResult();
+                var baked = Task.Run(() => FontCache.Bake(data, size)).GetAwaiter().GetResult();
                 Assert.NotNull(baked);
                 var ahead = FontCache.Upload(baked!, size);
                 var loaded = RL.Raylib.LoadFontEx(path!, size, codepoints, codepoints.Length);

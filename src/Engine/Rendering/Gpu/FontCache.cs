@@ -13,9 +13,6 @@ internal sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 96 };
 
-    // The sizes the interface mostly uses, baked ahead (see StartBaking); larger ones on demand.
-    private const int LargestAhead = 48;
-
     /// <summary>The half of a bake that needs no GL: glyphs drawn and packed into an atlas image.</summary>
     internal sealed class Baked
     {
@@ -30,8 +27,9 @@ internal sealed unsafe class FontCache : IDisposable
     private static Dictionary<int, Task<Baked?>>? ahead;
 
     /// <summary>
-    /// Finds the font and draws its glyphs at the usual sizes on workers, from before the window
-    /// opens; the first frame then only sends the atlases to the GPU. Once per process.
+    /// Finds the font and draws its glyphs at every size on workers, from before the window opens
+    /// (the menu's first frame alone uses five of them, the title the largest); the frame then only
+    /// sends the atlases to the GPU. Once per process.
     /// </summary>
     public static void StartBaking()
     {
@@ -39,10 +37,10 @@ internal sealed unsafe class FontCache : IDisposable
         {
             if (pathFinding is not null) return;
             pathFinding = Task.Run(FindFont);
-            var found = pathFinding;
+            var file = pathFinding.ContinueWith(static t => t.Result is { } path ? ReadQuietly(path) : null, TaskScheduler.Default);
             ahead = new Dictionary<int, Task<Baked?>>();
             foreach (int b in Buckets)
-                if (b <= LargestAhead) ahead[b] = found.ContinueWith(t => t.Result is { } path ? Bake(path, b) : null, TaskScheduler.Default);
+                ahead[b] = file.ContinueWith(t => t.Result is { } data ? Bake(data, b) : null, TaskScheduler.Default);
         }
     }
 
@@ -67,18 +65,21 @@ internal sealed unsafe class FontCache : IDisposable
 #pragma warning restore CA1031
     }
 
-    /// <summary>What raylib's LoadFontEx does before it touches the GPU, for the same font, sizes and glyphs.</summary>
-    internal static Baked? Bake(string path, int size)
+    private static byte[]? ReadQuietly(string path)
     {
-        byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    /// <summary>What raylib's LoadFontEx does before it touches the GPU, for the same font file, sizes and glyphs.</summary>
+    internal static Baked? Bake(byte[] data, int size)
+    {
         int[] codepoints = Codepoints();
         long began = StartupTrace.Begin();
         RL.GlyphInfo* glyphs;
