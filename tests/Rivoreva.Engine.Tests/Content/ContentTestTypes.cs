@@ -88,17 +88,3 @@ public sealed class NoteHolder : Component
 {
     public string Note = "";
 }
-
-/// <summary>A record whose making always fails: content that sets one makes its file's build throw.</summary>
-[Serializable]
-public sealed class FaultyRecord
-{
-    public int Value;
-
-    public FaultyRecord() => throw new InvalidOperationException("the record cannot be made");
-}
-
-public sealed class FaultyRecordHolder : Component
-{
-    public FaultyRecord? Record;
-}

@@ -148,17 +148,3 @@ internal sealed class FolderContent : IGameContent
 
     public int Check(TextWriter output) => 0;
 }
-
-/// <summary>A record whose making always fails: a scene that sets one throws while it is built.</summary>
-[Serializable]
-public sealed class FaultyRecord
-{
-    public int Value;
-
-    public FaultyRecord() => throw new InvalidOperationException("the record cannot be made");
-}
-
-public sealed class FaultyRecordHolder : Component
-{
-    public FaultyRecord? Record;
-}
