@@ -103,9 +103,10 @@ internal sealed unsafe class GpuCache : IDisposable
             // milliseconds per texture for them, and blocks the frame while it does.
             byte[] bytes = pixelBuffer;
             int levels;
-            if (prepared.TryGetValue(texture.Pixels, out var ready) && ready.Version == texture.Version && ready.Mipmaps == mips)
+            // Bytes made ahead serve the first upload only, and only as they were made.
+            if (prepared.TryGetValue(texture.Pixels, out var ready) && prepared.Remove(texture.Pixels)
+                && ready.Version == texture.Version && ready.Mipmaps == mips)
             {
-                prepared.Remove(texture.Pixels);
                 bytes = ready.Bytes;
                 levels = ready.Levels;
             }
