@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using YamlDotNet.RepresentationModel;
 
@@ -51,6 +52,13 @@ public sealed class ContentLibrary : ISceneSource
     private readonly List<string> building = new();
     private readonly HashSet<string> loggedTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ExceptionDispatchInfo> failedBuilds = new(StringComparer.Ordinal);
+
+    /// <summary>A file read and parsed ahead of its build, with what parsing it found wrong.</summary>
+    private sealed record ParsedFile(bool Parsed, YamlNode? Root, List<ContentProblem> Problems);
+
+    // Files parsed on workers ahead of a build (see Prebuild), each taken once by the build that
+    // reads it. Parsing is the bigger half of building a file and needs nothing of the others.
+    private readonly ConcurrentDictionary<string, Task<ParsedFile>> parsedAhead = new(StringComparer.Ordinal);
     private List<string>? buildList;
     private List<ContentProblem> buildListProblems = new();
 
@@ -223,22 +231,104 @@ public sealed class ContentLibrary : ISceneSource
     public void Prebuild(IEnumerable<string> names)
     {
         ArgumentNullException.ThrowIfNull(names);
-        foreach (var name in names)
+        var list = names.ToList();
+        ParseAhead(list);
+        try
         {
-            IReadOnlyList<GameObject> roots;
+            foreach (var name in list)
+            {
+                IReadOnlyList<GameObject> roots;
+                try
+                {
+                    if (!TryBuildScene(name, out roots, out _)) continue;
+                }
+#pragma warning disable CA1031 // not lost: thrown again to whoever asks for the scene
+                catch (Exception ex)
+#pragma warning restore CA1031
+                {
+                    lock (gate) failedBuilds[name] = ExceptionDispatchInfo.Capture(ex);
+                    return;
+                }
+                foreach (var root in roots) WarmHooks(root);
+            }
+        }
+        finally
+        {
+            // What no build took (a name in a comment) is read again when it is needed, as it is then.
+            parsedAhead.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Starts parsing, on workers, the files of <paramref name="sceneNames"/> and of the templates
+    /// they name, found by their text alone (a name in a comment costs a file parsed for nothing).
+    /// </summary>
+    private void ParseAhead(List<string> sceneNames)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Queue<string>();
+        foreach (var name in sceneNames)
+            if (IsValidName(name)) todo.Enqueue(ScenePath(name));
+        while (todo.Count > 0)
+        {
+            var path = todo.Dequeue();
+            if (!seen.Add(path)) continue;
+            lock (gate)
+                if (IsBuilt(path)) continue;
+            string text;
             try
             {
-                if (!TryBuildScene(name, out roots, out _)) continue;
+                text = File.ReadAllText(path);
             }
-#pragma warning disable CA1031 // not lost: thrown again to whoever asks for the scene
-            catch (Exception ex)
-#pragma warning restore CA1031
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                lock (gate) failedBuilds[name] = ExceptionDispatchInfo.Capture(ex);
-                return;
+                continue; // its build reads it again and says what is wrong
             }
-            foreach (var root in roots) WarmHooks(root);
+            var display = DisplayPath(path);
+            parsedAhead.TryAdd(path, Task.Run(() =>
+            {
+                var problems = new List<ContentProblem>();
+                bool parsed = YamlFile.TryParse(text, display, problems, out var root);
+                return new ParsedFile(parsed, root, problems);
+            }));
+            foreach (var used in TemplateNamesIn(text))
+                todo.Enqueue(TemplatePath(used));
         }
+    }
+
+    private bool IsBuilt(string path)
+    {
+        foreach (var (name, _) in scenes)
+            if (ScenePath(name) == path) return true;
+        foreach (var t in templates.Values)
+            if (t.Path == path && t.State != BuildState.NotBuilt) return true;
+        return false;
+    }
+
+    /// <summary>Template names a file's text mentions after "template:" (placements and references alike).</summary>
+    private IEnumerable<string> TemplateNamesIn(string text)
+    {
+        const string Key = "template:";
+        for (int at = text.IndexOf(Key, StringComparison.Ordinal); at >= 0; at = text.IndexOf(Key, at + Key.Length, StringComparison.Ordinal))
+        {
+            int start = at + Key.Length;
+            int end = text.IndexOfAny(['\n', '\r', ',', ']', '}', '#'], start);
+            var name = (end < 0 ? text[start..] : text[start..end]).Trim().Trim('"', '\'').Trim();
+            if (IsValidName(name) && File.Exists(TemplatePath(name))) yield return name;
+        }
+    }
+
+    /// <summary>A file's node tree: parsed ahead when it was (see ParseAhead), read and parsed now otherwise.</summary>
+    private bool LoadFile(string path, string display, List<ContentProblem> problems, out YamlNode? root)
+    {
+        if (parsedAhead.TryRemove(path, out var ahead))
+        {
+            var parsed = ahead.GetAwaiter().GetResult();
+            problems.AddRange(parsed.Problems);
+            root = parsed.Root;
+            return parsed.Parsed;
+        }
+        return YamlFile.TryLoad(path, display, problems, out root);
     }
 
     /// <summary>The frame's hook table is worked out by reflection per component type: done here, not as the scene comes to life.</summary>
@@ -264,7 +354,7 @@ public sealed class ContentLibrary : ISceneSource
         e = new SceneEntry();
         var path = ScenePath(name);
         var fb = new FileBuilder(this, DisplayPath(path));
-        if (YamlFile.TryLoad(path, fb.Display, fb.Problems, out var doc)) fb.BuildScene(doc);
+        if (LoadFile(path, fb.Display, fb.Problems, out var doc)) fb.BuildScene(doc);
         CheckDependencies(fb, self: null);
         e.Problems = ByLine(fb.Problems);
         e.Dependencies = fb.Dependencies.ToList();
@@ -274,6 +364,8 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     private string ScenePath(string name) => Path.Combine(Root, "scenes", name + Extension);
+
+    private string TemplatePath(string name) => Path.Combine(Root, "templates", name + Extension);
 
     // ---- templates ----
 
@@ -329,6 +421,7 @@ public sealed class ContentLibrary : ISceneSource
             templates.Clear();
             loggedTemplates.Clear();
             failedBuilds.Clear();
+            parsedAhead.Clear();
             buildList = null;
         }
     }
@@ -336,7 +429,7 @@ public sealed class ContentLibrary : ISceneSource
     private TemplateEntry EntryFor(string name)
     {
         if (templates.TryGetValue(name, out var t)) return t;
-        var path = Path.Combine(Root, "templates", name + Extension);
+        var path = TemplatePath(name);
         t = new TemplateEntry { Name = name, Path = path, Display = DisplayPath(path), Exists = File.Exists(path) };
         templates[name] = t;
         return t;
@@ -350,7 +443,7 @@ public sealed class ContentLibrary : ISceneSource
         try
         {
             var fb = new FileBuilder(this, t.Display);
-            if (YamlFile.TryLoad(t.Path, t.Display, fb.Problems, out var doc))
+            if (LoadFile(t.Path, t.Display, fb.Problems, out var doc))
                 fb.BuildTemplate(doc, t.Name, root => t.Root = root);
             CheckDependencies(fb, t.Name);
             t.Problems = ByLine(fb.Problems);

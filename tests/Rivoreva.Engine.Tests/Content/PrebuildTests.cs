@@ -13,23 +13,33 @@ public class PrebuildTests
     {
         using var c = new ContentFixture();
         c.Template("Crate", "components:\n  - type: FormHolder\n    Count: 3\n");
-        c.Scene("good", "objects:\n  - template: Crate\n    name: Box\n");
+        c.Template("Torn", "components:\n  - type: FormHolder\n    Count: [1, 2\n");
+        c.Template("Later", "components:\n  - type: FormHolder\n    Count: 1\n");
+        // Its files are parsed ahead from what their text names; "Later" only in a comment.
+        c.Scene("good", "# template: Later\nobjects:\n  - template: Crate\n    name: Box\n");
         c.Scene("bad", "objects:\n  - name: Broken\n    components:\n      - type: FormHolder\n        Count: x\n");
+        c.Scene("torn", "objects:\n  - template: Torn\n");
 
         var ahead = c.Library();
-        ahead.Prebuild(["good", "bad", "nowhere"]);
+        ahead.Prebuild(["good", "bad", "torn", "nowhere"]);
         Assert.True(ahead.TryBuildScene("good", out var first, out _));
         Assert.True(ahead.TryBuildScene("good", out var again, out _));
         Assert.Same(first[0], again[0]);
         Assert.Equal(3, first[0].GetComponent<FormHolder>()!.Count);
 
         var fresh = c.Library();
-        foreach (var name in new[] { "bad", "nowhere" })
+        foreach (var name in new[] { "bad", "torn", "nowhere" })
         {
             Assert.False(ahead.TryBuildScene(name, out _, out var aheadError));
             Assert.False(fresh.TryBuildScene(name, out _, out var freshError));
             Assert.Equal(freshError, aheadError);
         }
+
+        // A file parsed ahead that no build took is read again when it is needed, as it is then.
+        c.Template("Later", "components:\n  - type: FormHolder\n    Count: 2\n");
+        c.Scene("later", "objects:\n  - template: Later\n");
+        Assert.True(ahead.TryBuildScene("later", out var later, out _));
+        Assert.Equal(2, later[0].GetComponent<FormHolder>()!.Count);
     }
 
     [Fact]
