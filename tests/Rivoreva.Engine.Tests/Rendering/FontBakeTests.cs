@@ -49,6 +49,12 @@ public class FontBakeTests
                     RL.Raylib.UnloadFont(loaded);
                 }
             }
+
+            // Bakes nothing took give their memory back; a size asked for afterwards is baked then.
+            FontCache.DropAhead();
+            using var fonts = new FontCache();
+            foreach (int size in new[] { 12, 96 })
+                Assert.Equal(codepoints.Length, fonts.Get(size).GlyphCount);
         }
     }
 }

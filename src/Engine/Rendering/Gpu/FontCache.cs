@@ -77,6 +77,30 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Frees the bakes made ahead that no frame has asked for yet: a size asked for later is baked
+    /// then, as it was before. Sizes the start did not need keep their memory only for a while.
+    /// </summary>
+    public static void DropAhead()
+    {
+        List<Task<Baked?>> left;
+        lock (bakery)
+        {
+            if (ahead is null) return;
+            left = ahead.Values.ToList();
+            ahead.Clear();
+        }
+        foreach (var task in left)
+        {
+            if (task.IsCompletedSuccessfully && task.Result is { } baked)
+            {
+                RL.Raylib.UnloadFontData(baked.Glyphs, baked.Count);
+                RL.Raylib.MemFree(baked.Recs);
+                RL.Raylib.UnloadImage(baked.Atlas);
+            }
+        }
+    }
+
     /// <summary>What raylib's LoadFontEx does before it touches the GPU, for the same font file, sizes and glyphs.</summary>
     internal static Baked? Bake(byte[] data, int size)
     {

@@ -42,6 +42,9 @@ internal sealed unsafe class GpuCache : IDisposable
         public required byte[] Bytes;
     }
 
+    /// <summary>Set once a window is being opened: before that (and in a run without one) nothing is uploaded, so nothing is prepared.</summary>
+    internal static volatile bool Uploading;
+
     // Keyed by the pixel array: the bytes go with the pixels they were made from, whatever object
     // holds them (a texture painted on a worker takes over its maker's array).
     private static readonly ConditionalWeakTable<Color[], PreparedPixels> prepared = new();
@@ -53,6 +56,7 @@ internal sealed unsafe class GpuCache : IDisposable
     internal static Texture PrepareUpload(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (!Uploading) return texture;
         bool mips = texture.FilterMode == FilterMode.Trilinear;
         byte[] bytes = Array.Empty<byte>();
         int levels = Fill(texture, mips, ref bytes);
