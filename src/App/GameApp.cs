@@ -41,6 +41,7 @@ internal static class GameApp
 
         IPrefsStore? store = null;
         IGameHost? host = null;
+        Task<(ISceneSource?, string)>? contentOpening = null;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             // The first Ctrl+C ends the run at the next frame; a second one kills as usual.
@@ -60,14 +61,12 @@ internal static class GameApp
             GameRandom.InitState(seed);
             if (options.Seed is null) Log.Info($"Random seed {seed}");
 
-            var source = content.Open(out string problem)
-                ?? throw new BadInputException($"no content: {problem}");
-            // The world exists before the window: the window reads and sets its screen, input and quality.
-            var world = World.CreateNew(source);
-            StartupTrace.Mark("content open");
-
-            // The window opens while the store opens on another thread: each takes a while and
-            // they share nothing. A window that cannot open is reported when the host runs.
+            // The window opens while, on other threads, the store opens and the content is read (its
+            // project settings, then the first scene built from its files): each takes a while and
+            // they share nothing. A window that cannot open is reported when the host runs; content
+            // that cannot be used stops the start here, before any scene is loaded.
+            var world = World.CreateNew();
+            contentOpening = Task.Run(() => OpenContent(content, options));
             host = ChooseHost(options);
             var storeOpening = Task.Run(() => SqlitePrefsStore.Open(dataDir));
             try
@@ -81,6 +80,9 @@ internal static class GameApp
             // Installed here, not on the worker: the store in use belongs to the flow that sets it.
             Prefs.Store = store;
             StartupTrace.Mark("store open");
+            var (source, problem) = contentOpening.GetAwaiter().GetResult();
+            contentOpening = null;
+            world.Source = source ?? throw new BadInputException($"no content: {problem}");
 
             if (options.Play is not null) CheckLevel(source, options.Play);
             LoadFirstScene(world, options);
@@ -111,6 +113,8 @@ internal static class GameApp
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            // A start that failed early leaves no content work running behind it.
+            WaitQuietly(contentOpening);
             (host as IDisposable)?.Dispose();
             if (store is not null)
             {
@@ -119,6 +123,37 @@ internal static class GameApp
             }
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// Opens the content and builds the run's first scene (and a level to play) from its files;
+    /// loading them later only brings them to life. Nothing of them is live yet, so a faulty file
+    /// still stops the start before anything runs.
+    /// </summary>
+    private static (ISceneSource? Source, string Problem) OpenContent(IGameContent content, AppOptions options)
+    {
+        var source = content.Open(out string problem);
+        StartupTrace.Mark("content open");
+        if (source is ContentLibrary library && FirstSceneName(options, library.BuildList) is { } first)
+        {
+            library.Prebuild(options.Play is { } level ? [level, first] : [first]);
+            StartupTrace.Mark("first scene built");
+        }
+        return (source, problem);
+    }
+
+    private static void WaitQuietly(Task? task)
+    {
+        if (task is null) return;
+        try
+        {
+            task.Wait();
+        }
+#pragma warning disable CA1031 // the start has already failed; this only waits for the worker to finish
+        catch (Exception)
+        {
+        }
+#pragma warning restore CA1031
     }
 
     internal static IGameHost ChooseHost(AppOptions options) => options.Headless ? new HeadlessHost() : new WindowHost();
@@ -161,17 +196,18 @@ internal static class GameApp
         throw new BadInputException($"--play: the level '{level}' couldn't be loaded: {error}{known}");
     }
 
+    /// <summary>The scene the run opens with; null when the build list has none.</summary>
+    private static string? FirstSceneName(AppOptions options, IReadOnlyList<string> buildList)
+    {
+        if (options.Play is not null) return MenuScene;
+        if (options.Scene is not null) return options.Scene;
+        return buildList.Count == 0 ? null : buildList[0];
+    }
+
     private static void LoadFirstScene(World world, AppOptions options)
     {
-        string first;
-        if (options.Play is not null) first = MenuScene;
-        else if (options.Scene is not null) first = options.Scene;
-        else
-        {
-            var list = world.Source?.BuildList ?? Array.Empty<string>();
-            if (list.Count == 0) throw new BadInputException("the build list has no scenes");
-            first = list[0];
-        }
+        string first = FirstSceneName(options, world.Source?.BuildList ?? Array.Empty<string>())
+            ?? throw new BadInputException("the build list has no scenes");
 
         string? why = null;
         void OnFailed(string name, string error) => why = error;

@@ -19,6 +19,9 @@ internal sealed class WindowHost : IGameHost, IDisposable
         if (opened) return;
         opened = true;
         GameWindow.TryOpen(width, height, "Rivoreva", out openWindow, out openError);
+        // The world exists already: its renderer (the interface font, the lit shader) is made now,
+        // while the content may still be being read on its worker.
+        _ = openWindow?.Renderer;
     }
 
     /// <summary>Closes a window that was opened but never run (the start failed after it opened).</summary>

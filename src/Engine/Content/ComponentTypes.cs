@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
@@ -15,15 +16,20 @@ internal static class ComponentTypes
 {
     private static readonly object gate = new();
     private static Dictionary<string, List<Type>>? index;
-    private static volatile bool stale;
+    // Assemblies loaded since the index was built. Most are the framework's or libraries' that
+    // hold no components; the index is built again only for one that builds on the engine.
+    private static readonly ConcurrentQueue<Assembly> loadedSince = new();
     private static bool programFolderLoaded;
 
     static ComponentTypes()
     {
-        // No lock here: the runtime raises this while it holds its own loader lock, and a
-        // thread building the index under the gate may be waiting for that loader lock.
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
+        // No lock and no reading here: the runtime raises this while it holds its own loader
+        // lock, and a thread building the index under the gate may be waiting for that lock.
+        AppDomain.CurrentDomain.AssemblyLoad += static (_, e) => loadedSince.Enqueue(e.LoadedAssembly);
     }
+
+    /// <summary>Builds the index ahead of the first content file (a start-up warm-up on a background thread).</summary>
+    internal static void Warm() => Index();
 
     /// <summary>Finds a component class by name; the error names what went wrong and the closest known name.</summary>
     internal static bool TryResolve(string name, out Type type, out string error)
@@ -49,17 +55,28 @@ internal static class ComponentTypes
     {
         lock (gate)
         {
-            if (index is not null && !stale) return index;
+            if (index is not null && !NewComponentAssemblies()) return index;
             if (!programFolderLoaded)
             {
                 programFolderLoaded = true;
                 LoadProgramFolder();
             }
-            stale = false;
+            loadedSince.Clear();
             var made = Build();
             index = made;
             return made;
         }
+    }
+
+    /// <summary>Whether an assembly loaded since the last build may hold components (it references the engine).</summary>
+    private static bool NewComponentAssemblies()
+    {
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
+        bool found = false;
+        while (loadedSince.TryDequeue(out var a))
+            if (!a.IsDynamic && (a == engine || SafeReferences(a).Any(r => r.Name == engineName))) found = true;
+        return found;
     }
 
     private static Dictionary<string, List<Type>> Build()

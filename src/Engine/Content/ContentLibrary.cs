@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using YamlDotNet.RepresentationModel;
 
 namespace Rivoreva.Engine;
@@ -49,6 +51,14 @@ public sealed class ContentLibrary : ISceneSource
     private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     private readonly List<string> building = new();
     private readonly HashSet<string> loggedTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ExceptionDispatchInfo> failedBuilds = new(StringComparer.Ordinal);
+
+    /// <summary>A file read and parsed ahead of its build, with what parsing it found wrong.</summary>
+    private sealed record ParsedFile(bool Parsed, YamlNode? Root, List<ContentProblem> Problems);
+
+    // Files parsed on workers ahead of a build (see Prebuild), each taken once by the build that
+    // reads it. Parsing is the bigger half of building a file and needs nothing of the others.
+    private readonly ConcurrentDictionary<string, Task<ParsedFile>> parsedAhead = new(StringComparer.Ordinal);
     private List<string>? buildList;
     private List<ContentProblem> buildListProblems = new();
 
@@ -198,6 +208,7 @@ public sealed class ContentLibrary : ISceneSource
         }
         lock (gate)
         {
+            if (failedBuilds.Remove(name, out var failed)) failed.Throw();
             var e = SceneFor(name);
             if (e.Roots is null)
             {
@@ -208,6 +219,123 @@ public sealed class ContentLibrary : ISceneSource
             error = "";
             return true;
         }
+    }
+
+    /// <summary>
+    /// Builds scenes ahead of their loading, in the order given (a start does this on a worker
+    /// while the window opens), and looks up what their component types take part in. A later
+    /// <see cref="TryBuildScene"/> then finds each built, or its problems found. A build that threw
+    /// keeps nothing: the exception is kept for the next <see cref="TryBuildScene"/> of that scene,
+    /// which throws it as if it had built the scene itself, and the scenes after it are left alone.
+    /// </summary>
+    public void Prebuild(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var list = names.ToList();
+        ParseAhead(list);
+        try
+        {
+            foreach (var name in list)
+            {
+                IReadOnlyList<GameObject> roots;
+                try
+                {
+                    if (!TryBuildScene(name, out roots, out _)) continue;
+                }
+#pragma warning disable CA1031 // not lost: thrown again to whoever asks for the scene
+                catch (Exception ex)
+#pragma warning restore CA1031
+                {
+                    lock (gate) failedBuilds[name] = ExceptionDispatchInfo.Capture(ex);
+                    return;
+                }
+                foreach (var root in roots) WarmHooks(root);
+            }
+        }
+        finally
+        {
+            // What no build took (a name in a comment) is read again when it is needed, as it is then.
+            parsedAhead.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Starts parsing, on workers, the files of <paramref name="sceneNames"/> and of the templates
+    /// they name, found by their text alone (a name in a comment costs a file parsed for nothing).
+    /// </summary>
+    private void ParseAhead(List<string> sceneNames)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Queue<string>();
+        foreach (var name in sceneNames)
+            if (IsValidName(name)) todo.Enqueue(ScenePath(name));
+        while (todo.Count > 0)
+        {
+            var path = todo.Dequeue();
+            if (!seen.Add(path)) continue;
+            lock (gate)
+                if (IsBuilt(path)) continue;
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue; // its build reads it again and says what is wrong
+            }
+            var display = DisplayPath(path);
+            parsedAhead.TryAdd(path, Task.Run(() =>
+            {
+                var problems = new List<ContentProblem>();
+                bool parsed = YamlFile.TryParse(text, display, problems, out var root);
+                return new ParsedFile(parsed, root, problems);
+            }));
+            foreach (var used in TemplateNamesIn(text))
+                todo.Enqueue(TemplatePath(used));
+        }
+    }
+
+    private bool IsBuilt(string path)
+    {
+        foreach (var (name, _) in scenes)
+            if (ScenePath(name) == path) return true;
+        foreach (var t in templates.Values)
+            if (t.Path == path && t.State != BuildState.NotBuilt) return true;
+        return false;
+    }
+
+    /// <summary>Template names a file's text mentions after "template:" (placements and references alike).</summary>
+    private IEnumerable<string> TemplateNamesIn(string text)
+    {
+        const string Key = "template:";
+        for (int at = text.IndexOf(Key, StringComparison.Ordinal); at >= 0; at = text.IndexOf(Key, at + Key.Length, StringComparison.Ordinal))
+        {
+            int start = at + Key.Length;
+            int end = text.IndexOfAny(['\n', '\r', ',', ']', '}', '#'], start);
+            var name = (end < 0 ? text[start..] : text[start..end]).Trim().Trim('"', '\'').Trim();
+            if (IsValidName(name) && File.Exists(TemplatePath(name))) yield return name;
+        }
+    }
+
+    /// <summary>A file's node tree: parsed ahead when it was (see ParseAhead), read and parsed now otherwise.</summary>
+    private bool LoadFile(string path, string display, List<ContentProblem> problems, out YamlNode? root)
+    {
+        if (parsedAhead.TryRemove(path, out var ahead))
+        {
+            var parsed = ahead.GetAwaiter().GetResult();
+            problems.AddRange(parsed.Problems);
+            root = parsed.Root;
+            return parsed.Parsed;
+        }
+        return YamlFile.TryLoad(path, display, problems, out root);
+    }
+
+    /// <summary>The frame's hook table is worked out by reflection per component type: done here, not as the scene comes to life.</summary>
+    private static void WarmHooks(GameObject go)
+    {
+        foreach (var c in go.Components) HookTable.Of(c.GetType());
+        foreach (var child in go.Transform) WarmHooks(child.GameObject);
     }
 
     /// <summary>The problems of a scene file (empty when it builds); includes pointers to broken templates it uses.</summary>
@@ -226,7 +354,7 @@ public sealed class ContentLibrary : ISceneSource
         e = new SceneEntry();
         var path = ScenePath(name);
         var fb = new FileBuilder(this, DisplayPath(path));
-        if (YamlFile.TryLoad(path, fb.Display, fb.Problems, out var doc)) fb.BuildScene(doc);
+        if (LoadFile(path, fb.Display, fb.Problems, out var doc)) fb.BuildScene(doc);
         CheckDependencies(fb, self: null);
         e.Problems = ByLine(fb.Problems);
         e.Dependencies = fb.Dependencies.ToList();
@@ -236,6 +364,8 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     private string ScenePath(string name) => Path.Combine(Root, "scenes", name + Extension);
+
+    private string TemplatePath(string name) => Path.Combine(Root, "templates", name + Extension);
 
     // ---- templates ----
 
@@ -290,6 +420,8 @@ public sealed class ContentLibrary : ISceneSource
             scenes.Clear();
             templates.Clear();
             loggedTemplates.Clear();
+            failedBuilds.Clear();
+            parsedAhead.Clear();
             buildList = null;
         }
     }
@@ -297,7 +429,7 @@ public sealed class ContentLibrary : ISceneSource
     private TemplateEntry EntryFor(string name)
     {
         if (templates.TryGetValue(name, out var t)) return t;
-        var path = Path.Combine(Root, "templates", name + Extension);
+        var path = TemplatePath(name);
         t = new TemplateEntry { Name = name, Path = path, Display = DisplayPath(path), Exists = File.Exists(path) };
         templates[name] = t;
         return t;
@@ -311,11 +443,18 @@ public sealed class ContentLibrary : ISceneSource
         try
         {
             var fb = new FileBuilder(this, t.Display);
-            if (YamlFile.TryLoad(t.Path, t.Display, fb.Problems, out var doc))
+            if (LoadFile(t.Path, t.Display, fb.Problems, out var doc))
                 fb.BuildTemplate(doc, t.Name, root => t.Root = root);
             CheckDependencies(fb, t.Name);
             t.Problems = ByLine(fb.Problems);
             t.Dependencies = fb.Dependencies.ToList();
+        }
+        catch (Exception ex)
+        {
+            // Half built is broken: whatever uses it later is told so instead of copying a part of it.
+            t.Root = null;
+            t.Problems = [new ContentProblem(t.Display, 1, $"couldn't be built: {ex.Message}")];
+            throw;
         }
         finally
         {

@@ -23,7 +23,13 @@ internal static class YamlFile
             problems.Add(new ContentProblem(display, 1, $"can't read the file: {ex.Message}"));
             return false;
         }
+        return TryParse(text, display, problems, out root);
+    }
 
+    /// <summary>As <see cref="TryLoad"/>, for a file's text already read.</summary>
+    internal static bool TryParse(string text, string display, List<ContentProblem> problems, out YamlNode? root)
+    {
+        root = null;
         var scanner = new Scanner(new StringReader(text));
         var stream = new YamlStream();
         try

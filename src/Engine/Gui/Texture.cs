@@ -16,25 +16,122 @@ public enum TextureWrapMode
 /// <summary>A picture: pixels made by our own code, uploaded by the renderer when there is one.</summary>
 public partial class Texture : Asset
 {
+    private int width, height;
+    private Color[] pixels;
+    private int version;
+    private FilterMode filterMode = FilterMode.Trilinear;
+    private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+    // A picture still being made on a worker (see Made): everything about it waits for that first.
+    private volatile Task<Texture>? making;
+
     public Texture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
-        Width = width;
-        Height = height;
-        Pixels = new Color[width * height];
+        this.width = width;
+        this.height = height;
+        pixels = new Color[width * height];
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    private Texture(Task<Texture> making)
+    {
+        pixels = Array.Empty<Color>();
+        this.making = making;
+    }
+
+    /// <summary>
+    /// A texture that <paramref name="make"/> paints on a worker from now on: the caller goes on at
+    /// once, and whoever first looks at the picture (its size, pixels or modes) waits for it. Content
+    /// names generated pictures while it is read; most are only drawn frames later, or never.
+    /// </summary>
+    public static Texture Made(Func<Texture> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return new Texture(Task.Run(make));
+    }
+
+    /// <summary>Takes over the finished picture of <see cref="Made"/>; a maker that failed fails here, at first use.</summary>
+    private void Settle()
+    {
+        if (making is not { } task) return;
+        lock (task)
+        {
+            if (making is null) return;
+            var done = task.GetAwaiter().GetResult();
+            width = done.Width;
+            height = done.Height;
+            pixels = done.Pixels;
+            version = done.Version;
+            filterMode = done.FilterMode;
+            wrapMode = done.WrapMode;
+            making = null;
+        }
+    }
+
+    public int Width
+    {
+        get
+        {
+            Settle();
+            return width;
+        }
+    }
+
+    public int Height
+    {
+        get
+        {
+            Settle();
+            return height;
+        }
+    }
 
     /// <summary>Row-major, top row first.</summary>
-    public Color[] Pixels { get; }
+    public Color[] Pixels
+    {
+        get
+        {
+            Settle();
+            return pixels;
+        }
+    }
 
     /// <summary>Bumped when the pixels change so the renderer uploads them again.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            Settle();
+            return version;
+        }
+    }
 
-    public FilterMode FilterMode { get; set; } = FilterMode.Trilinear;
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+    public FilterMode FilterMode
+    {
+        get
+        {
+            Settle();
+            return filterMode;
+        }
+        set
+        {
+            Settle();
+            filterMode = value;
+        }
+    }
+
+    public TextureWrapMode WrapMode
+    {
+        get
+        {
+            Settle();
+            return wrapMode;
+        }
+        set
+        {
+            Settle();
+            wrapMode = value;
+        }
+    }
 
     public void SetPixel(int x, int y, Color c) => Pixels[y * Width + x] = c;
     public Color GetPixel(int x, int y) => Pixels[y * Width + x];
@@ -46,7 +143,11 @@ public partial class Texture : Asset
     }
 
     /// <summary>Marks the pixels changed; the renderer uploads them before their next use.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Settle();
+        version++;
+    }
 
     /// <summary>
     /// Colour at texture coordinates (u, v), both 0..1 with v = 0 the bottom row, blended between

@@ -45,10 +45,14 @@ public static class BuiltinAssets
         if (type.IsAssignableFrom(typeof(Mesh)) && MakeMesh(name) is { } mesh) return mesh;
         if (type.IsAssignableFrom(typeof(Texture)) && TextureGenerator.Named.TryGetValue(name, out var make))
         {
-            long t = StartupTrace.Begin();
-            var texture = make();
-            if (StartupTrace.Enabled) StartupTrace.Spent("texture " + name, t);
-            return texture;
+            // Painted (and its upload worked out) on a worker while the content that named it goes on being read.
+            return Texture.Made(() =>
+            {
+                long t = StartupTrace.Begin();
+                var texture = GpuCache.PrepareUpload(make());
+                if (StartupTrace.Enabled) StartupTrace.Spent("texture " + name, t);
+                return texture;
+            });
         }
         if (type.IsAssignableFrom(typeof(Material)))
         {

@@ -27,7 +27,7 @@ public static class HudTextures
     {
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
         Assets.AddProvider(static (type, name) =>
-            type.IsAssignableFrom(typeof(Texture)) && Named.TryGetValue(name, out var make) ? make() : null);
+            type.IsAssignableFrom(typeof(Texture)) && Named.TryGetValue(name, out var make) ? Texture.Made(make) : null);
     }
 
 #pragma warning disable CA2255 // Content may name a HUD picture before any game code runs.

@@ -126,3 +126,25 @@ internal sealed class AppRun : IDisposable
         }
     }
 }
+
+/// <summary>Content read from a folder the test writes ("…/content"), as the game reads its own: its first scene is built ahead.</summary>
+internal sealed class FolderContent : IGameContent
+{
+    public FolderContent(string baseDir, params (string Name, string Yaml)[] scenes)
+    {
+        Root = Path.Combine(baseDir, "content");
+        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        foreach (var (name, yaml) in scenes) File.WriteAllText(Path.Combine(Root, "scenes", name + ".yaml"), yaml);
+        File.WriteAllText(Path.Combine(Root, "build.yaml"), "scenes:\n" + string.Concat(scenes.Select(s => $"  - {s.Name}\n")));
+    }
+
+    public string Root { get; }
+
+    public ISceneSource? Open(out string problem)
+    {
+        problem = "";
+        return new ContentLibrary(Root);
+    }
+
+    public int Check(TextWriter output) => 0;
+}

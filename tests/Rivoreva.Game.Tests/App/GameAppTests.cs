@@ -135,6 +135,42 @@ public sealed class GameAppTests : IDisposable
         Assert.IsType<MemoryPrefsStore>(Prefs.Store);
     }
 
+    private const string ProbeScene = "objects:\n  - name: Probe\n    components:\n      - type: RunProbe\n";
+
+    public static TheoryData<string, string[], int, string> FaultyFirstScenes => new()
+    {
+        { "objects:\n  - name: Probe\n    components:\n      - type: RunProbe\n      - type: NoSuchThing\n", [],
+            2, "rivoreva: the first scene 'menu' couldn't be loaded: content/scenes/menu.yaml:5: /Probe: unknown component type 'NoSuchThing'" },
+        { "objects:\n  - name: Probe\n    components:\n      - type: RunProbe\n      - type: FaultyRecordHolder\n        Record: { Value: 1 }\n", [],
+            2, "rivoreva: the first scene 'menu' couldn't be loaded: Exception has been thrown by the target of an invocation." },
+        { "objects:\n  - name: Broken\n    components:\n      - type: NoSuchThing\n", ["--play", "level"],
+            2, "rivoreva: --play: the level 'level' couldn't be loaded: content/scenes/level.yaml:4: /Broken: unknown component type 'NoSuchThing'" },
+        { "objects:\n  - name: Broken\n    components:\n      - type: FaultyRecordHolder\n        Record: { Value: 1 }\n", ["--play", "level"],
+            1, "rivoreva: unexpected failure: TargetInvocationException: Exception has been thrown by the target of an invocation." },
+    };
+
+    // The first scene (and a level to play) is built on a worker while the window opens; what is
+    // wrong with it still stops the start with its own message before anything in it runs.
+    [Theory]
+    [MemberData(nameof(FaultyFirstScenes))]
+    public void A_faulty_first_scene_built_ahead_stops_the_start_with_its_own_message(string yaml, string[] args, int exit, string message)
+    {
+        bool play = args.Length > 0;
+        var content = play
+            ? new FolderContent(app.DataDir, ("mainmenu", ProbeScene), ("level", yaml))
+            : new FolderContent(app.DataDir, ("menu", yaml));
+        Assert.Equal(exit, app.Headless(content, [.. args, "--frames", "3"]));
+        Assert.StartsWith(message, app.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", app.Err, StringComparison.Ordinal);
+        Assert.Equal(0, RunProbe.Updates);
+        Assert.IsType<MemoryPrefsStore>(Prefs.Store);
+
+        // Mended, the same content starts and runs its first scene.
+        File.WriteAllText(Path.Combine(content.Root, "scenes", play ? "level.yaml" : "menu.yaml"), ProbeScene);
+        Assert.Equal(0, app.Headless(content, "--frames", "3"));
+        Assert.Equal(3, RunProbe.Updates);
+    }
+
     [Fact]
     public void A_bad_script_line_is_reported_by_file_and_line()
     {

@@ -75,6 +75,10 @@ public sealed partial class GameWindow : IDisposable
             if (QualitySettings.Current.AntiAliasing > 0) flags |= RL.ConfigFlags.Msaa4xHint;
             RL.Raylib.SetConfigFlags(flags);
             StartupTrace.Mark("display checked");
+            // The interface font is drawn on workers while the window opens, and generated
+            // pictures get their upload worked out where they are painted.
+            FontCache.StartBaking();
+            GpuCache.Uploading = true;
             WindowOpenGuard.Watch();
             try
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using RL = Raylib_cs;
 
 namespace Rivoreva.Engine;
@@ -31,6 +32,37 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<Mesh> deadMeshes = new();
     private readonly List<Texture> deadTextures = new();
     private byte[] pixelBuffer = Array.Empty<byte>();
+
+    /// <summary>Upload bytes worked out ahead for a picture's pixels as they were at one version.</summary>
+    private sealed class PreparedPixels
+    {
+        public required int Version;
+        public required bool Mipmaps;
+        public required int Levels;
+        public required byte[] Bytes;
+    }
+
+    /// <summary>Set once a window is being opened: before that (and in a run without one) nothing is uploaded, so nothing is prepared.</summary>
+    internal static volatile bool Uploading;
+
+    // Keyed by the pixel array: the bytes go with the pixels they were made from, whatever object
+    // holds them (a texture painted on a worker takes over its maker's array).
+    private static readonly ConditionalWeakTable<Color[], PreparedPixels> prepared = new();
+
+    /// <summary>
+    /// Works out, off the render thread, the bytes (and mipmaps, when the texture's own filter wants
+    /// them) its first upload sends; that upload then only sends them. Returns the texture.
+    /// </summary>
+    internal static Texture PrepareUpload(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!Uploading) return texture;
+        bool mips = texture.FilterMode == FilterMode.Trilinear;
+        byte[] bytes = Array.Empty<byte>();
+        int levels = Fill(texture, mips, ref bytes);
+        prepared.AddOrUpdate(texture.Pixels, new PreparedPixels { Version = texture.Version, Mipmaps = mips, Levels = levels, Bytes = bytes });
+        return texture;
+    }
 
     public int Frame { get; set; }
     public int MeshUploads { get; private set; }
@@ -73,10 +105,23 @@ internal sealed unsafe class GpuCache : IDisposable
             long began = StartupTrace.Begin();
             // Mipmaps are made here rather than by the driver: a software GL takes tens of
             // milliseconds per texture for them, and blocks the frame while it does.
-            int levels = FillPixels(texture, mips);
+            byte[] bytes = pixelBuffer;
+            int levels;
+            // Bytes made ahead serve the first upload only, and only as they were made.
+            if (prepared.TryGetValue(texture.Pixels, out var ready) && prepared.Remove(texture.Pixels)
+                && ready.Version == texture.Version && ready.Mipmaps == mips)
+            {
+                bytes = ready.Bytes;
+                levels = ready.Levels;
+            }
+            else
+            {
+                levels = Fill(texture, mips, ref pixelBuffer);
+                bytes = pixelBuffer;
+            }
             // Only the first level can be updated in place; a mipmapped picture is sent whole.
             bool sameSize = e.Version != int.MinValue && !mips && !e.Mipmaps && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height;
-            fixed (byte* p = pixelBuffer)
+            fixed (byte* p = bytes)
             {
                 if (sameSize)
                 {
@@ -133,10 +178,11 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>
-    /// The texture as RGBA bytes in <see cref="pixelBuffer"/>, followed by its mipmap chain when
-    /// asked (each level half the last, at least 1, box-filtered); returns the number of levels.
+    /// The texture as RGBA bytes in <paramref name="buffer"/> (grown when too small), followed by its
+    /// mipmap chain when asked (each level half the last, at least 1, box-filtered); returns the
+    /// number of levels.
     /// </summary>
-    private int FillPixels(Texture texture, bool mips)
+    private static int Fill(Texture texture, bool mips, ref byte[] buffer)
     {
         int w = texture.Width, h = texture.Height;
         int levels = 1;
@@ -147,7 +193,8 @@ internal sealed unsafe class GpuCache : IDisposable
             lh = Math.Max(1, lh / 2);
             total += (long)lw * lh * 4;
         }
-        if (pixelBuffer.Length < total) pixelBuffer = new byte[total];
+        if (buffer.Length < total) buffer = new byte[total];
+        var pixelBuffer = buffer;
         var px = texture.Pixels;
         for (int i = 0, j = 0; i < px.Length; i++, j += 4)
         {

@@ -64,6 +64,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private Vector3 camPosition, ambient;
     private Vector4 fog;
     private int frame;
+    private const int FontsBakedAheadFrames = 600;
     private int drawCalls, triangles, culled, lightsUsed, stateChanges;
     private uint lastShaderId, lastTextureId;
 
@@ -233,6 +234,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         prepareTicks = 0;
         frame++;
         cache.Frame = frame;
+        // Ten seconds in, the font sizes baked ahead that nothing used give their memory back.
+        if (frame == FontsBakedAheadFrames) FontCache.DropAhead();
         drawCalls = triangles = culled = lightsUsed = stateChanges = 0;
         lastShaderId = lastTextureId = uint.MaxValue;
         int meshUploads = cache.MeshUploads, texUploads = cache.TextureUploads;
