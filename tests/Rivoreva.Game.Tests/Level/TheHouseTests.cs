@@ -39,6 +39,9 @@ public class TheHouseTests
 
     private static Transform Node(string name) => GameObject.Find("GameController")!.Transform.Find(name)!;
 
+    /// <summary>A point given in the house's own frame (the plan of the scene's comments), in the world.</summary>
+    private static Vector3 InHouse(float x, float y, float z) => GameObject.Find("House")!.Transform.TransformPoint(new Vector3(x, y, z));
+
     [Fact]
     public void Entered_from_the_menu_the_house_loads_without_errors_and_the_player_wakes_upstairs_in_the_bedroom()
     {
@@ -46,7 +49,7 @@ public class TheHouseTests
         Assert.Equal(Level, game.SceneName);
         var player = game.Find("Character_Salary(Clone)");
         Assert.NotNull(player);
-        var at = player!.Transform.Position;
+        var at = GameObject.Find("House")!.Transform.InverseTransformPoint(player!.Transform.Position);
         Assert.True(at.Y > 4.2f && at.X < -2f && at.X > -8f && at.Z < 1f && at.Z > -6f, $"the player starts at {at}");
         game.Run(3f);
         Assert.Empty(game.Errors);
@@ -70,12 +73,13 @@ public class TheHouseTests
         }
         // Up to the bedroom the way leads over the stairs: a corner on them, between the floors.
         NavMesh.CalculatePath(from, Node("Bedroom").Position, NavMesh.AllAreas, path);
-        Assert.Contains(path.Corners, c => c.Y > 0.5f && c.Y < 3.7f && c.X > 0.4f && c.X < 2f);
+        var stairs = GameObject.Find("Stairs")!.Transform.Position;
+        Assert.Contains(path.Corners, c => c.Y > 0.5f && c.Y < 3.7f && MathF.Abs(c.X - stairs.X) < 0.8f);
         Assert.True(path.Corners[^1].Y > 4f);
         NavMesh.CalculatePath(from, Node("Study").Position, NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         // The nursery stays his no-go while its door is boarded shut.
-        NavMesh.CalculatePath(from, new Vector3(-5f, 4.2f, 3.5f), NavMesh.AllAreas, path);
+        NavMesh.CalculatePath(from, InHouse(-5f, 4.2f, 3.5f), NavMesh.AllAreas, path);
         Assert.NotEqual(NavMeshPathStatus.PathComplete, path.Status);
     }
 
@@ -101,7 +105,7 @@ public class TheHouseTests
         var nursery = game.Find("NurseryDoor")!;
         var opener = nursery.GetComponentInChildren<DoorOpener>()!;
         var door = nursery.GetComponent<DoorFrame>()!;
-        var who = PuzzleWorld.Player(new Vector3(-1f, 4.2f, 3.5f));
+        var who = PuzzleWorld.Player(InHouse(-1f, 4.2f, 3.5f));
         new GameObject(WoodFind.HammerName); // the hammer in hand
         game.Run(0.6f);
         Use(opener.GameObject, who);
@@ -161,7 +165,7 @@ public class TheHouseTests
         body.UseGravity = false;
         body.Velocity = new Vector3(0f, 0f, -4f);
         Assert.True(game.RunUntil(() => !opener.locked, 2f), "the key did not open the front door");
-        var who = PuzzleWorld.Player(new Vector3(0f, 0f, -4.5f));
+        var who = PuzzleWorld.Player(InHouse(0f, 0f, -4.5f));
         game.Run(0.6f);
         Use(lockGo, who);
         Assert.True(opener.Door!.IsOpen);
