@@ -182,14 +182,17 @@ public class TheHouseTests
 
         // A key thrown out there and the Rivoreva himself do not end it.
         var key = EngineObject.Instantiate(AiScenes.Library.GetTemplate("KeyThrown")!, zone + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        // He never walks out there (the garden is off his mesh): carried out by hand.
         var agent = ai.GetComponent<NavMeshAgent>()!;
         var home = ai.Transform.Position;
-        Assert.True(agent.Warp(zone));
+        agent.Enabled = false;
+        ai.Transform.Position = zone + new Vector3(0f, -1f, 0f);
         game.Run(0.5f);
         Assert.False(escape.Escaped);
         Assert.DoesNotContain(HouseEscape.EscapedLog, game.LogLines);
         if (key) EngineObject.Destroy(key);
-        agent.Warp(home); // out of the way: at the door he would catch the player
+        ai.Transform.Position = home; // out of the way: at the door he would catch the player
+        agent.Enabled = true;
 
         player.Transform.Position = zone + new Vector3(0f, 0f, 1.5f);
         game.Frames(2);
