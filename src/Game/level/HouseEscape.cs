@@ -42,6 +42,14 @@ public class HouseEscape : Component
         // Out of the house nobody hunts him any more.
         foreach (var enemy in FindObjectsOfType<node_AIMovement>()) enemy.GameObject.SetActive(false);
         MouseLock.mouseLocked = false;
+        // The vitals and quick-use bar would show through the ending (the HUD shows itself again
+        // every frame while a character plays, so it rests until the menu makes a new one).
+        var hud = Velmar.Hud;
+        if (hud != null)
+        {
+            hud.Enabled = false;
+            if (hud.Canvas != null) hud.Canvas.SetActive(false);
+        }
         if (Screen != null) Screen.SetActive(true);
         FreeCursor();
     }

@@ -201,6 +201,7 @@ public class TheHouseTests
         Assert.Single(game.LogLines, l => l == HouseEscape.EscapedLog);
         Assert.False(ai.ActiveSelf);
         Assert.True(escape.Screen!.ActiveSelf);
+        Assert.False(Velmar.Hud!.Canvas!.ActiveSelf);
         game.Run(escape.FadeTime + 0.1f);
         Assert.True(Cursor.Visible);
         Assert.Equal(CursorLockMode.None, Cursor.LockState);
