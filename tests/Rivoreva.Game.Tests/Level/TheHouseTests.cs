@@ -15,13 +15,7 @@ public class TheHouseTests
     private static GameHarness Entered()
     {
         var game = new GameHarness(AiScenes.Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame(Level, false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame(Level);
-        game.Frames(3);
+        game.EnterLevel(Level);
         return game;
     }
 
