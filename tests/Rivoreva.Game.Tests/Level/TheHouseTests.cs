@@ -92,32 +92,57 @@ public class TheHouseTests
         Assert.False(cupboard.Drawer.Enabled);
     }
 
-    [Fact]
-    public void The_hammer_knocks_the_planks_off_the_nursery_door_and_the_note_inside_gives_the_safes_code()
+    /// <summary>Turns the player's view onto <paramref name="target"/> (the first-person controller's yaw and pitch).</summary>
+    private static void Aim(GameObject player, Vector3 target)
     {
-        using var game = Alone();
+        var d = target - Camera.Main!.Transform.Position;
+        var fps = player.GetComponent<FPSController>()!;
+        fps.rotationX = fps.rotationXtemp = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        fps.rotationY = fps.rotationYtemp = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void Swung_at_them_the_hammer_in_hand_knocks_both_planks_off_the_nursery_door_which_then_opens()
+    {
+        using var game = new GameHarness(AiScenes.Library, 0.02f);
+        var player = game.EnterLevel(Level);
+        game.Find("RivorevaBody(Clone)")!.SetActive(false);
+        var inventory = player.GetComponent<CharacterInventory>()!;
+        inventory.RemoveAllItem();
+        Assert.True(inventory.AddItemByItemData(game.Find("Hammer")!.GetComponent<ItemData>()!, 1, -1, -1));
+        inventory.EquipItemByCollector(inventory.Items[0]);
+        player.Transform.Position = InHouse(-0.9f, 5.2f, 3.5f); // in the corridor before the door
+        game.Run(0.6f); // a first swing waits one swing's time after the hammer comes to hand
+        Assert.Equal(WoodFind.HammerName, inventory.FPSEquipment!.GameObject.Name);
+
         var nursery = game.Find("NurseryDoor")!;
         var opener = nursery.GetComponentInChildren<DoorOpener>()!;
         var door = nursery.GetComponent<DoorFrame>()!;
-        var who = PuzzleWorld.Player(InHouse(-1f, 4.2f, 3.5f));
-        new GameObject(WoodFind.HammerName); // the hammer in hand
-        game.Run(0.6f);
+        var who = player.GetComponent<CharacterSystem>()!;
         Use(opener.GameObject, who);
         Assert.Contains("border", game.LogLines);
-        Assert.False(door.IsOpen);
         foreach (var name in new[] { "Plank1", "Plank2" })
         {
-            var plank = nursery.Transform.Find(name)!.GameObject;
-            plank.SendMessage(nameof(HitMark.OnHit), new DamagePackage
-            {
-                Damage = 25, Direction = new Vector3(-1f, 0f, 0f), Position = plank.Transform.Position, ID = "0",
-            }, SendMessageOptions.DontRequireReceiver);
-            game.Frames();
+            var plank = nursery.Transform.Find(name)!;
+            var before = plank.Position;
+            Aim(player, before);
+            game.Frames(2);
+            game.Input.KeyDown(KeyCode.Mouse0);
+            game.Frames(2);
+            game.Input.KeyUp(KeyCode.Mouse0);
+            game.Run(0.6f);
+            Assert.True(Vector3.Distance(before, plank.Position) > 0.5f, $"{name} stayed at {plank.Position}");
+            Assert.Equal(100, plank.GetComponent<DamageManager>()!.HP); // pushed, not broken
         }
         Use(opener.GameObject, who);
         Assert.True(door.IsOpen);
+        Assert.Empty(game.Errors);
+    }
 
-        // The note: its words carry the safe's real code, and show only while the player looks at it.
+    [Fact]
+    public void The_note_in_the_nursery_shows_the_safes_real_code_while_the_player_looks_at_it()
+    {
+        using var game = Alone();
         var note = game.Find("Note")!.GetComponent<ShowCanvasOnLookMain>()!;
         var canvas = note.targetCanvas!;
         string words = canvas.GetComponentInChildren<Text>()!.Value;
