@@ -20,6 +20,9 @@ public class HouseEscape : Component
     public GameObject? Screen;
 
     private float escapedAt = -1f;
+    // The escaped character's save key: its position out here is never kept, or the next visit
+    // would start on the garden path, already out.
+    private string? saveKey;
     private GuiStyle? titleStyle, textStyle;
     private GuiSkin? styledSkin;
 
@@ -39,6 +42,9 @@ public class HouseEscape : Component
         if (Escaped || other == null || other.GameObject.Name != AiMessages.PlayerCharacterName) return;
         escapedAt = Time.GameTime;
         Log.Info(EscapedLog);
+        var character = other.GetComponent<CharacterSystem>();
+        if (character != null) saveKey = PlayerSave.SaveKeyOf(character);
+        ForgetPosition();
         // Out of the house nobody hunts him any more.
         foreach (var enemy in FindObjectsOfType<node_AIMovement>()) enemy.GameObject.SetActive(false);
         MouseLock.mouseLocked = false;
@@ -58,6 +64,7 @@ public class HouseEscape : Component
     {
         if (!Escaped) return;
         FreeCursor();
+        ForgetPosition();
         if (Fade >= 1f && Input.GetKeyDown(KeyCode.Return)) BackToMenu();
     }
 
@@ -65,6 +72,15 @@ public class HouseEscape : Component
     protected override void LateUpdate()
     {
         if (Escaped) FreeCursor();
+    }
+
+    // The periodic save goes on writing the position while the ending shows; the read is from
+    // the store's copy in memory, a write only follows a save.
+    private void ForgetPosition()
+    {
+        var save = Velmar.playerSave;
+        if (saveKey == null || save == null || Prefs.GetString(PlayerSave.PositionPrefix + saveKey, "").Length == 0) return;
+        save.ClearSavedPosition(saveKey);
     }
 
     private static void FreeCursor()

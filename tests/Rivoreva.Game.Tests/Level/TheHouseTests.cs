@@ -227,6 +227,11 @@ public class TheHouseTests
         Assert.Contains(game.Gui.LastFrame, d => d.Text == escape.Title);
         Assert.Contains(game.Gui.LastFrame, d => d.Text == HouseEscape.ButtonText);
 
+        // The position out here is not kept, though the periodic save runs on (every 5 s).
+        string position = PlayerSave.PositionPrefix + PlayerSave.SaveKeyOf(player.GetComponent<CharacterSystem>()!);
+        game.Run(5.5f);
+        Assert.Equal("", Prefs.GetString(position, ""));
+
         // Out and in again: still one escape.
         player.Transform.Position = zone + new Vector3(0f, 0f, 3f);
         game.Run(0.3f);
