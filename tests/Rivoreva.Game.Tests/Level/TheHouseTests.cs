@@ -140,6 +140,33 @@ public class TheHouseTests
     }
 
     [Fact]
+    public void The_player_walks_up_the_stairs_onto_the_landing_and_down_again()
+    {
+        using var game = new GameHarness(AiScenes.Library, 0.02f);
+        var player = game.EnterLevel(Level);
+        game.Find("RivorevaBody(Clone)")!.SetActive(false);
+        var house = GameObject.Find("House")!.Transform;
+        player.Transform.Position = InHouse(1.2f, 1.1f, 5.5f); // at the foot, in the hall
+        var fps = player.GetComponent<FPSController>()!;
+        fps.rotationX = fps.rotationXtemp = 180f; // up the stairs, towards the front of the house
+        fps.rotationY = fps.rotationYtemp = 0f;
+        game.Frames(5);
+        game.Input.KeyDown(KeyCode.W);
+        Assert.True(game.RunUntil(() => house.InverseTransformPoint(player.Transform.Position).Z < -2.6f, 12f),
+            $"he stopped at {house.InverseTransformPoint(player.Transform.Position)}");
+        game.Input.KeyUp(KeyCode.W);
+        game.Run(0.5f);
+        Assert.True(house.InverseTransformPoint(player.Transform.Position).Y > 5f, "not up on the landing");
+        game.Input.KeyDown(KeyCode.S);
+        Assert.True(game.RunUntil(() => house.InverseTransformPoint(player.Transform.Position).Z > 5.2f, 15f),
+            $"he stopped at {house.InverseTransformPoint(player.Transform.Position)}");
+        game.Input.KeyUp(KeyCode.S);
+        game.Run(0.5f);
+        Assert.InRange(house.InverseTransformPoint(player.Transform.Position).Y, 0.9f, 1.2f);
+        Assert.True(player.GetComponent<CharacterSystem>()!.HP > 0);
+    }
+
+    [Fact]
     public void The_note_in_the_nursery_shows_the_safes_real_code_while_the_player_looks_at_it()
     {
         using var game = Alone();
