@@ -167,6 +167,33 @@ public class TheHouseTests
     }
 
     [Fact]
+    public void Standing_before_the_TV_he_turns_it_on_and_opens_the_cabinet_by_the_sofa_and_at_the_bed_it_creaks()
+    {
+        using var game = Alone();
+        var ai = game.Find("RivorevaBody(Clone)")!;
+        ai.GetComponent<node_AIMovement>()!.Enabled = false;
+        ai.GetComponent<NavMeshAgent>()!.Enabled = false;
+        var glow = game.Find<TvZoneFixed>()!.blocker!;
+        var cabinet = game.Find("LivingCabinet")!.GetComponentInChildren<OpenDraw>()!;
+        Assert.False(glow.ActiveSelf);
+        ai.Transform.Position = Node("LivingTV").Position;
+        game.Run(2f);
+        Assert.False(glow.ActiveSelf); // not before 2.5 s in the zone
+        game.Run(1f);
+        Assert.True(glow.ActiveSelf);
+        Assert.Equal(1, cabinet.isOpen);
+
+        var creak = game.Find("BedCreak")!.GetComponent<AudioSource>()!;
+        Assert.True(creak.Mute);
+        ai.Transform.Position = Node("Bedroom").Position;
+        game.Run(0.5f);
+        Assert.False(creak.Mute);
+        ai.Transform.Position = Node("Study").Position;
+        game.Run(0.2f);
+        Assert.True(creak.Mute);
+    }
+
+    [Fact]
     public void The_note_in_the_nursery_shows_the_safes_real_code_while_the_player_looks_at_it()
     {
         using var game = Alone();
