@@ -52,6 +52,16 @@ public class TheHouseTests
     }
 
     [Fact]
+    public void A_player_who_stands_where_he_woke_is_not_caught_over_and_over()
+    {
+        GameRandom.InitState(5);
+        using var game = Entered();
+        int Spawns() => game.LogLines.Count(l => l == "Spawn Character_Salary");
+        Assert.False(game.RunUntil(() => Spawns() > 2, 100f), $"{Spawns()} spawns by {Time.GameTime:F0} s");
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void The_navigation_mesh_joins_the_ground_floor_the_stairs_and_the_upper_floor_but_not_the_boarded_nursery()
     {
         using var game = Alone();
@@ -72,6 +82,13 @@ public class TheHouseTests
         Assert.True(path.Corners[^1].Y > 4f);
         NavMesh.CalculatePath(from, Node("Study").Position, NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        // The closet where the player wakes is out of his reach: its doorway is too low for him,
+        // and the nearest he comes stays beyond his grasp.
+        var spawn = game.Find<PlayerSpawner>()!.Transform.Position;
+        NavMesh.CalculatePath(from, spawn, NavMesh.AllAreas, path);
+        Assert.NotEqual(NavMeshPathStatus.PathComplete, path.Status);
+        var nearest = path.Corners[^1];
+        Assert.True(Vector3.Distance(new Vector3(nearest.X, spawn.Y, nearest.Z), spawn) > 1.9f, $"he comes to {nearest}");
         // The nursery stays his no-go while its door is boarded shut.
         NavMesh.CalculatePath(from, InHouse(-5f, 4.2f, 3.5f), NavMesh.AllAreas, path);
         Assert.NotEqual(NavMeshPathStatus.PathComplete, path.Status);
