@@ -8,7 +8,7 @@ namespace Rivoreva.Bench;
 /// Frame cost of the windowed renderer: a level of ~300 boxes with lights, textures and fog, drawn
 /// at 1280×720 for a few seconds with the frame rate unlocked. Prints frames per second and the
 /// spread of frame times. Run under xvfb-run where there is no display.
-/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank|playground, --shot FILE,
+/// Options: --seconds N (per level), --fixed (no dynamic resolution), --boxes N, --size WxH, --quality INDEX|all (repeatable), --scene level|room|empty|blank|playground|house, --shot FILE,
 /// --bare (also a bare raylib loop replaying what the game drew, measured alternately with the game: bare, game, bare, game…;
 /// each pass is one recorded whole turn of the player, so --seconds does not apply), --rounds N (rounds with --bare, default 2),
 /// --variants now,before,… (with --bare: renderer set-ups measured in turn each round, see <see cref="Configure"/>).
@@ -58,7 +58,7 @@ public sealed class RenderBench : IBench
             }
         }
 
-        var library = scene == "playground" ? ContentLibrary.Find() : null;
+        var library = IsContentLevel(scene) ? ContentLibrary.Find() : null;
         library?.TryUseProject(out _);
         var world = World.CreateNew(library);
         if (levels.Count == 0) levels.Add(QualitySettings.DefaultLevel);
@@ -78,7 +78,7 @@ public sealed class RenderBench : IBench
                 // The fixed cost of a frame: sky only, then nothing at all.
                 "empty" => new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>(),
                 "blank" => NoCamera(),
-                "playground" => EnterPlayground(world, window!),
+                "playground" or "house" => EnterLevel(world, window!, scene),
                 _ => RenderCheckScene.BuildLevel(boxes),
             };
             window!.Renderer.DynamicResolution = dynamic;
@@ -182,8 +182,8 @@ public sealed class RenderBench : IBench
         var eye = Camera.Main ?? cam;
         var last = Flat(eye.Transform.Forward);
         float turned = 0f;
-        int limit = scene == "playground" ? 3000 : 600;
-        while (bare.FrameCount < limit && (scene != "playground" || turned < 360f))
+        int limit = IsContentLevel(scene) ? 3000 : 600;
+        while (bare.FrameCount < limit && (!IsContentLevel(scene) || turned < 360f))
         {
             Step(world, window, cam, scene, clock, null);
             eye = Camera.Main ?? cam;
@@ -296,11 +296,14 @@ public sealed class RenderBench : IBench
         }
     }
 
-    /// <summary>The real test level as a player sees it: the menu hands over to the level and the player spawns.</summary>
-    private static Camera EnterPlayground(World world, GameWindow window)
+    /// <summary>The levels of the content measured as a player sees them (the test level and the house).</summary>
+    private static bool IsContentLevel(string scene) => scene is "playground" or "house";
+
+    /// <summary>A real level as a player sees it: the menu hands over to the level and the player spawns.</summary>
+    private static Camera EnterLevel(World world, GameWindow window, string level)
     {
         if (!world.LoadSceneNow("mainmenu")) throw new InvalidOperationException("the menu scene did not load");
-        new GameObject("QuickPlay").AddComponent<Rivoreva.Game.QuickPlay>().Level = "playground";
+        new GameObject("QuickPlay").AddComponent<Rivoreva.Game.QuickPlay>().Level = level;
         for (int f = 0; f < 30 && Camera.Main == null; f++)
         {
             window.BeginFrame(Input.State);
@@ -325,7 +328,7 @@ public sealed class RenderBench : IBench
         window.BeginFrame(Input.State);
         if (scene == "level") RenderCheckScene.Fly(cam, (float)clock.Elapsed.TotalSeconds);
         // In the test level the player turns on the spot, so every wall and lamp passes the view.
-        if (scene == "playground") Input.State.AddLook(new System.Numerics.Vector2(6f, 0f));
+        if (IsContentLevel(scene)) Input.State.AddLook(new System.Numerics.Vector2(6f, 0f));
         cpu.Restart();
         world.Frame(1f / 60f, window.Renderer);
         double frameMs = cpu.Elapsed.TotalMilliseconds;

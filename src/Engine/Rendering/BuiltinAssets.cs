@@ -6,9 +6,11 @@ namespace Rivoreva.Engine;
 /// Asset names the engine answers by itself: primitive meshes ("cube", "sphere", "capsule",
 /// "cylinder", "plane", "quad", "cone"), generated textures ("wood", "wallpaper", "tiles", "stone",
 /// "noise", "checker", ... see <see cref="TextureGenerator.Named"/>), and materials named after a
-/// texture (lit with it) or a colour ("red", "#FF9900"), plus "Default"; "unlit:" before a texture
-/// or colour name makes the material shine at its own colour whatever the light (eyes in the dark,
-/// markers).
+/// texture (lit with it) or a colour ("red", "#FF9900"), plus "Default". A texture's material may
+/// add a tint and a tiling after spaces: "wallpaper #C8B89A" (the texture times the colour),
+/// "tiles 4x2" (repeated four times across and twice up each face), "wood #8B5A2B 3x1". "unlit:"
+/// before any of these makes the material shine at its own colour whatever the light (eyes in the
+/// dark, markers).
 /// </summary>
 public static class BuiltinAssets
 {
@@ -71,7 +73,40 @@ public static class BuiltinAssets
                 return new Material { MainTexture = tex };
             }
             if (RichText.TryParseColor(name, out var c)) return new Material { Color = c };
+            if (TryTextureVariant(name, out var variant)) return variant;
         }
         return null;
+    }
+
+    // "TEXTURE [COLOUR] [UxV]": one material per distinct name, so every wall of a room papered
+    // alike shares it (and joins one static batch).
+    private static bool TryTextureVariant(string name, out Material material)
+    {
+        material = null!;
+        var parts = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || parts.Length > 3 || !TextureGenerator.Named.ContainsKey(parts[0])) return false;
+        var made = new Material { MainTexture = Assets.Get<Texture>(parts[0]) };
+        bool tinted = false, tiled = false;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            if (!tinted && RichText.TryParseColor(parts[i], out var tint)) { made.Color = tint; tinted = true; }
+            else if (!tiled && TryTiling(parts[i], out var scale)) { made.TextureScale = scale; tiled = true; }
+            else return false;
+        }
+        material = made;
+        return true;
+    }
+
+    private static bool TryTiling(string text, out System.Numerics.Vector2 scale)
+    {
+        scale = default;
+        int x = text.IndexOf('x');
+        if (x <= 0) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        const System.Globalization.NumberStyles style = System.Globalization.NumberStyles.Float;
+        if (!float.TryParse(text.AsSpan(0, x), style, inv, out float u) || !float.TryParse(text.AsSpan(x + 1), style, inv, out float v)) return false;
+        if (!(u > 0f && v > 0f && u <= 256f && v <= 256f)) return false;
+        scale = new System.Numerics.Vector2(u, v);
+        return true;
     }
 }

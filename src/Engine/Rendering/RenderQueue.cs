@@ -123,7 +123,9 @@ internal sealed class RenderQueue
                 Depth = MathF.Max(0f, along - radius * 0.5f),
                 LightStart = LightIndices.Count,
             };
-            item.LightCount = PickLights(b, perItem);
+            // A batch may span many rooms, each with its own lamp, and takes only a few lights:
+            // those nearest its part closest to the eye, where it is seen best.
+            item.LightCount = PickLights(b, perItem, b.ClosestPoint(camPos));
             item.Order = OpaqueOrder(item);
             if (batch.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
@@ -163,8 +165,11 @@ internal sealed class RenderQueue
         }
     }
 
-    /// <summary>Appends the lights for one box to <see cref="LightIndices"/>; returns how many.</summary>
-    private int PickLights(Bounds b, int maxPointAndSpot)
+    /// <summary>
+    /// Appends the lights for one box to <see cref="LightIndices"/>, strongest at the box (or at
+    /// <paramref name="near"/>, a point of it) first; returns how many.
+    /// </summary>
+    private int PickLights(Bounds b, int maxPointAndSpot, Vector3? near = null)
     {
         int n = 0;
         for (int i = 0; i < DirectionalCount; i++)
@@ -178,7 +183,7 @@ internal sealed class RenderQueue
         {
             var l = Lights[i];
             var p = l.Transform.Position;
-            float d2 = b.SqrDistance(p);
+            float d2 = near is { } at ? Vector3.DistanceSquared(at, p) : b.SqrDistance(p);
             float r2 = l.Range * l.Range;
             if (d2 >= r2) continue;
             float x = 1f - d2 / r2;

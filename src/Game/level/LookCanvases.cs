@@ -169,3 +169,16 @@ public class CameraLookAtTarget : Component
         if (targetObject == null) targetObject = GameObject.FindWithTag(PlayerTag);
     }
 }
+
+/// <summary>
+/// A <see cref="ShowCanvasOnLook"/> for a level whose viewer is spawned later: without a camera
+/// set it reads through the current main camera (the player's, again after a respawn).
+/// </summary>
+public class ShowCanvasOnLookMain : ShowCanvasOnLook
+{
+    protected override void Update()
+    {
+        if (mainCamera == null) mainCamera = Camera.Main;
+        base.Update();
+    }
+}

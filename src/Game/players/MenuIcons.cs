@@ -14,6 +14,7 @@ public static class MenuIcons
     {
         ["icon_level_playground"] = Playground,
         ["icon_level_house"] = House,
+        ["icon_level_rooms"] = Rooms,
         ["icon_level_rivoreva"] = Watcher,
         ["icon_character_salary"] = Salary,
         ["shade_night"] = Shade,
@@ -50,17 +51,37 @@ public static class MenuIcons
         p.Disc(30, 16, 5, new Color(0.75f, 0.78f, 0.85f, 1f));
     });
 
-    /// <summary>The house at night: a gabled front, one lit window, the door dark.</summary>
+    /// <summary>The house at night: a gabled front of two storeys, two lit windows, the door dark.</summary>
     public static Texture House() => Paint(160, 100, p =>
     {
-        p.Fill(0, 0, 160, 70, Night);
-        p.Fill(0, 70, 160, 100, Ground);
-        p.Fill(40, 38, 120, 76, Shape);
-        for (int y = 0; y < 24; y++) p.Fill(80 - y * 44 / 24, 14 + y, 80 + y * 44 / 24, 15 + y, Shape);
-        p.Fill(52, 46, 66, 58, Night);
-        p.Fill(94, 46, 108, 58, Lamp);
-        p.Fill(74, 56, 86, 76, Night);
-        p.Disc(134, 14, 5, new Color(0.75f, 0.78f, 0.85f, 1f));
+        p.Fill(0, 0, 160, 76, Night);
+        p.Fill(0, 76, 160, 100, Ground);
+        p.Fill(36, 30, 124, 80, Shape);
+        for (int y = 0; y < 22; y++) p.Fill(80 - y * 48 / 22, 8 + y, 80 + y * 48 / 22, 9 + y, Shape);
+        p.Fill(46, 36, 58, 48, Night);
+        p.Fill(74, 36, 86, 48, Night);
+        p.Fill(102, 36, 114, 48, Lamp);
+        p.Fill(46, 58, 58, 70, Lamp);
+        p.Fill(102, 58, 114, 70, Night);
+        p.Fill(74, 58, 86, 80, Night);
+        p.Disc(136, 14, 5, new Color(0.75f, 0.78f, 0.85f, 1f));
+    });
+
+    /// <summary>Four rooms seen from above: walls, one lit room, a door in each wall.</summary>
+    public static Texture Rooms() => Paint(160, 100, p =>
+    {
+        p.Fill(0, 0, 160, 100, Night);
+        p.Fill(30, 10, 130, 90, new Color(0.1f, 0.11f, 0.14f, 1f));
+        p.Fill(84, 54, 126, 86, new Color(0.32f, 0.25f, 0.14f, 1f));
+        p.Fill(28, 8, 132, 12, Shape);
+        p.Fill(28, 88, 132, 92, Shape);
+        p.Fill(28, 8, 32, 92, Shape);
+        p.Fill(128, 8, 132, 92, Shape);
+        p.Fill(32, 48, 58, 52, Shape);
+        p.Fill(70, 48, 128, 52, Shape);
+        p.Fill(78, 12, 82, 30, Shape);
+        p.Fill(78, 42, 82, 88, Shape);
+        p.Disc(105, 70, 3, Lamp);
     });
 
     /// <summary>A tall stooped figure between two walls, a pale face and two red points.</summary>

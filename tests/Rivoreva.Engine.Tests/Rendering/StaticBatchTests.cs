@@ -121,3 +121,46 @@ public class ResolutionGovernorTests
     public void The_budget_held_is_60_a_second_or_a_lower_target(int target, double expected)
         => Assert.Equal(expected, ResolutionGovernor.BudgetMs(target), 6);
 }
+
+public class BatchLightTests
+{
+    [Fact]
+    public void A_batch_spanning_two_rooms_takes_the_lamp_nearest_the_eye_not_the_brightest_far_one()
+    {
+        World.CreateNew();
+        Log.ToConsole = false;
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        var registry = RenderRegistry.Current;
+        var paper = new Material("paper");
+        // Two rooms 12 apart papered alike: one batch whose box holds both lamps.
+        Primitives.Create(Primitives.MeshOf(PrimitiveType.Cube), "here", paper, new Vector3(0, 0, 0));
+        Primitives.Create(Primitives.MeshOf(PrimitiveType.Cube), "there", paper, new Vector3(12, 0, 0));
+        Light Lamp(Vector3 at, float intensity)
+        {
+            var go = new GameObject("lamp");
+            go.Transform.Position = at;
+            var l = go.AddComponent<Light>();
+            l.Intensity = intensity;
+            l.Range = 8f;
+            return l;
+        }
+        var mine = Lamp(new Vector3(0, 2, 0), 1f);
+        var theirs = Lamp(new Vector3(12, 2, 0), 3f);
+        for (int i = 0; i <= StaticBatcher.SettleFrames; i++) registry.Batcher.Update(registry.Renderers);
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 1, -3);
+        QualitySettings.SetQualityLevel(QualitySettings.IndexOf("Low")); // one point light per object
+
+        var q = new RenderQueue();
+        q.Build(cam, registry, QualitySettings.Current);
+        var item = q.Opaque.Single();
+        Assert.NotNull(item.Batch);
+        Assert.Equal(1, item.LightCount);
+        Assert.Same(mine, q.Lights[q.LightIndices[item.LightStart]]);
+
+        cam.Transform.Position = new Vector3(12, 1, -3);
+        q.Build(cam, registry, QualitySettings.Current);
+        Assert.Same(theirs, q.Lights[q.LightIndices[q.Opaque.Single().LightStart]]);
+    }
+}

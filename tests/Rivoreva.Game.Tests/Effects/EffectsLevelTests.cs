@@ -10,17 +10,7 @@ public class EffectsLevelTests
 {
     private const string Level = "effects_test";
 
-    private static GameObject Play(GameHarness game)
-    {
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame(Level, false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame(Level);
-        game.Frames(3);
-        return game.Find("Character_Salary(Clone)")!;
-    }
+    private static GameObject Play(GameHarness game) => game.EnterLevel(Level);
 
     [Fact]
     public void The_level_hands_out_its_kit_keeps_its_spawner_stocked_and_a_grenade_blast_spares_what_the_wall_shields()

@@ -35,16 +35,16 @@ public class MenuScenarioTests
             Click(game, $"{Menu}/Main/Level");
             Assert.True(PageShown(game, "Levels"));
             var entry = Element(game, $"{Menu}/Levels/LevelList/LevelEntry(Clone)");
-            Assert.Equal("Playground", entry.GameObject.GetComponent<GUILevelPresetSelector>()!.Name!.Value);
+            Assert.Equal("The House", entry.GameObject.GetComponent<GUILevelPresetSelector>()!.Name!.Value);
             Click(game, $"{Menu}/Levels/LevelList/LevelEntry(Clone)");
             Assert.True(PageShown(game, "Main"));
-            Assert.Equal("playground", Prefs.GetString("StartScene"));
-            Assert.Equal("Level: Playground", game.Find($"{Menu}/Main/Level/Label")!.GetComponent<Text>()!.Value);
+            Assert.Equal("house", Prefs.GetString("StartScene"));
+            Assert.Equal("Level: The House", game.Find($"{Menu}/Main/Level/Label")!.GetComponent<Text>()!.Value);
 
             Click(game, $"{Menu}/Main/SinglePlayer");
             Assert.True(PageShown(game, "LoadCharacter"));
             var gm = game.Find<GameManager>()!;
-            Assert.Equal(("playground", true, false), (gm.PlayingLevel, gm.OfflineMode, gm.IsPlaying));
+            Assert.Equal(("house", true, false), (gm.PlayingLevel, gm.OfflineMode, gm.IsPlaying));
             Assert.Equal(0, game.Find($"{Menu}/LoadCharacter/BadgeView/Badges")!.Transform.ChildCount);
 
             // A new character from the template, named by typing.
@@ -69,10 +69,10 @@ public class MenuScenarioTests
 
             // Into the world: the level loads and Mira stands in it.
             Click(game, $"{Menu}/EnterWorld/Enter");
-            Assert.True(game.RunUntil(() => game.SceneName == "playground" && game.Find("Character_Salary(Clone)") != null, 5f));
+            Assert.True(game.RunUntil(() => game.SceneName == "house" && game.Find("Character_Salary(Clone)") != null, 5f));
             var player = game.Get<CharacterSystem>("Character_Salary(Clone)");
             Assert.Equal("Mira", player.UserName);
-            Assert.Contains("Single player Load level playground", game.LogLines);
+            Assert.Contains("Single player Load level house", game.LogLines);
 
             // Escape, Disconnect: back to the menu. The level locks the cursor for looking; the
             // pause menu frees it, and the menu keeps it free.
