@@ -50,6 +50,7 @@ public static class AudioSynth
         ["rivoreva_breath"] = RivorevaBreath,
         ["heartbeat"] = Heartbeat,
         ["menu_drone"] = MenuDrone,
+        ["chase_pulse"] = ChasePulse,
         ["wind_loop"] = WindLoop,
         ["stinger_alert"] = StingerAlert,
         ["stinger_calm"] = StingerCalm,
@@ -390,6 +391,21 @@ public static class AudioSynth
         s.Noise(0f, 0.06f, 0.12f, 0.003f, 0.03f, band: 180f, q: 0.8f);
         s.Tone(0.19f, 0.15f, 52f, 38f, Waveform.Sine, 0.7f, 0.004f, 0.06f);
         return 0.45f;
+    }
+
+    private static float ChasePulse(Synth s, int v)
+    {
+        // Four seconds of chase: a low pulse at 150 a minute under a rising, grinding semitone.
+        for (int i = 0; i < 10; i++)
+        {
+            float t = i * 0.4f;
+            s.Tone(t, 0.26f, 58f, 46f, Waveform.Saw, 0.32f, 0.004f, 0.1f);
+            s.Tone(t + 0.2f, 0.16f, 116f, 104f, Waveform.Sine, 0.14f, 0.004f, 0.06f);
+            s.Noise(t, 0.05f, 0.1f, 0.001f, 0.015f, band: 2500f, q: 1.5f);
+        }
+        s.Tone(0f, 3.95f, 233.08f, 246.94f, Waveform.Triangle, 0.07f, 1.2f, 1e6f, 0.3f);
+        s.Tone(0f, 3.95f, 246.94f, 261.63f, Waveform.Triangle, 0.06f, 1.6f, 1e6f, 0.3f);
+        return 4f;
     }
 
     private static float MenuDrone(Synth s, int v)

@@ -56,7 +56,7 @@ public class MenuKeysTests
         OnPage(game, "Levels", "LevelEntry(Clone)");
         Key(game, KeyCode.Return);
         OnPage(game, "Main", "SinglePlayer");
-        Assert.Equal("playground", Prefs.GetString("StartScene"));
+        Assert.Equal("house", Prefs.GetString("StartScene"));
 
         Key(game, KeyCode.Return);
         OnPage(game, "LoadCharacter", "CharacterPresetEntry(Clone)");
@@ -82,7 +82,7 @@ public class MenuKeysTests
         Key(game, KeyCode.Return);
         OnPage(game, "EnterWorld", "Enter");
         Key(game, KeyCode.Return);
-        Assert.True(game.RunUntil(() => game.SceneName == "playground" && game.Find("Character_Salary(Clone)") != null, 5f));
+        Assert.True(game.RunUntil(() => game.SceneName == "house" && game.Find("Character_Salary(Clone)") != null, 5f));
         Assert.Equal("Mira", game.Get<CharacterSystem>("Character_Salary(Clone)").UserName);
 
         // In the level: Escape, the pause page with Resume selected; its settings screen closes
