@@ -52,6 +52,25 @@ public class TheHouseTests
     }
 
     [Fact]
+    public void The_player_wakes_looking_the_way_his_spawn_area_faces_and_respawns_so_too()
+    {
+        using var game = Entered();
+        var area = game.Get<PlayerSpawner>("SpawnArea");
+        Vector3 View() => game.Find("Character_Salary(Clone)")!.GetComponentInChildren<Camera>()!.Transform.Forward;
+        game.Frames(2);
+        Assert.True(Vector3.Dot(View(), area.Transform.Forward) > 0.99f, $"looks along {View()}, the area faces {area.Transform.Forward}");
+        foreach (float yaw in new[] { 90f, -90f, 0f })
+        {
+            area.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+            var before = game.Find("Character_Salary(Clone)")!;
+            game.Do(() => EngineObject.Destroy(before));
+            Assert.True(game.RunUntil(() => game.Find("Character_Salary(Clone)") is { } p && p != before, 1f));
+            game.Frames(2);
+            Assert.True(Vector3.Dot(View(), area.Transform.Forward) > 0.99f, $"yaw {yaw}: looks along {View()}, the area faces {area.Transform.Forward}");
+        }
+    }
+
+    [Fact]
     public void A_player_who_stands_where_he_woke_is_not_caught_over_and_over()
     {
         GameRandom.InitState(5);
