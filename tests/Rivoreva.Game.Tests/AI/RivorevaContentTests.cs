@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rivoreva.Engine;
+using Rivoreva.Game.Tests.Harness;
 using Xunit;
 
 namespace Rivoreva.Game.Tests.AI;
@@ -70,13 +71,7 @@ public class AiTestLevelTests
     public void On_the_test_level_the_hidden_player_stays_unseen_by_the_cautious_guard_while_the_patroller_smashes_the_door()
     {
         using var game = new Harness.GameHarness(AiScenes.Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("ai_test", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("ai_test");
-        game.Frames(2);
+        game.EnterLevel("ai_test", frames: 2);
         var player = game.Find("Character_Salary(Clone)")!;
         Assert.NotNull(player);
         var enemies = EngineObject.FindObjectsOfType<node_AIMovement>();

@@ -13,13 +13,7 @@ public class RagdollTests
     private static (GameHarness Game, PlayerCharacter Player) Playing(Vector3 at)
     {
         var game = new GameHarness(Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("playground", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("playground");
-        game.Frames(2);
+        game.EnterLevel("playground", frames: 2);
         var player = game.Get<PlayerCharacter>("Character_Salary(Clone)");
         player.Transform.Position = at;
         game.Frames(20);

@@ -15,13 +15,7 @@ public class SmoothViewTests(ITestOutputHelper output)
     private static float[] CameraSteps(float dt, bool interpolate)
     {
         using var game = new GameHarness(Library, dt);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("playground", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("playground");
-        game.Frames(2);
+        game.EnterLevel("playground", frames: 2);
         var player = game.Get<CharacterSystem>("Character_Salary(Clone)");
         var cc = player.GetComponent<CharacterController>()!;
         Assert.Equal(RigidbodyInterpolation.Interpolate, cc.Interpolation);

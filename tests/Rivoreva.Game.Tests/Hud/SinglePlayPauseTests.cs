@@ -2,6 +2,7 @@ using System.Numerics;
 using Rivoreva.Engine;
 using Rivoreva.Game.Tests.AI;
 using Rivoreva.Game.Tests.Menus;
+using Rivoreva.Game.Tests.Harness;
 using Xunit;
 
 namespace Rivoreva.Game.Tests.Hud;
@@ -15,12 +16,7 @@ public class SinglePlayPauseTests
     public void The_pause_menu_stops_a_single_player_game_and_its_page_still_opens_and_closes()
     {
         using var game = new Harness.GameHarness(AiScenes.Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("ai_test", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("ai_test");
+        game.EnterLevel("ai_test");
         Assert.True(game.RunUntil(() => game.Find("Character_Salary(Clone)") != null, 2f));
         game.Run(1f);
         var walker = EngineObject.FindObjectsOfType<node_AIMovement>().First(e => e.useWayPoints || e.useNodeWander);

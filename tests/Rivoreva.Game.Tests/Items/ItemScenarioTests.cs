@@ -20,13 +20,7 @@ public class ItemScenarioTests
     /// <summary>The single-player road into the playground, as --play takes it; returns the player.</summary>
     private static GameObject Play(GameHarness game)
     {
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("playground", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("playground");
-        game.Frames(2);
+        game.EnterLevel("playground", frames: 2);
         return game.Find("Character_Salary(Clone)")!;
     }
 

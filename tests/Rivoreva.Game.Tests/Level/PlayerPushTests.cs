@@ -14,13 +14,7 @@ public class PlayerPushTests
     private static (GameHarness Game, CharacterSystem Player) Standing(Vector3 at)
     {
         var game = new GameHarness(Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("playground", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("playground");
-        game.Frames(2);
+        game.EnterLevel("playground", frames: 2);
         var player = game.Get<CharacterSystem>("Character_Salary(Clone)");
         player.Transform.Position = at;
         var fps = player.GetComponent<FPSController>()!;

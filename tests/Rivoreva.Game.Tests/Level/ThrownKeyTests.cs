@@ -15,13 +15,7 @@ public class ThrownKeyTests
     private static (GameHarness Game, CharacterSystem Player, FPSItemThrow Key) Holding(Vector3 at, float yaw)
     {
         var game = new GameHarness(Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("house_test", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("house_test");
-        game.Frames(2);
+        game.EnterLevel("house_test", frames: 2);
         var player = game.Get<CharacterSystem>("Character_Salary(Clone)");
         var inventory = player.GetComponent<CharacterInventory>()!;
         inventory.RemoveAllItem();

@@ -15,13 +15,7 @@ public class LedgeTests
     public void Walking_off_the_deck_drops_the_player_to_the_ground_alive(float dt)
     {
         using var game = new GameHarness(Library, dt);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("playground", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("playground");
-        game.Frames(2);
+        game.EnterLevel("playground", frames: 2);
         var player = game.Get<PlayerCharacter>("Character_Salary(Clone)");
         // On the wooden deck (top 2 high), 1.5 units short of its north edge, facing it.
         player.Transform.Position = new Vector3(14f, 3.05f, -1.5f);

@@ -23,13 +23,7 @@ public class CarTests
     private static Scene AtTheDoor()
     {
         var game = new GameHarness(AiScenes.Library, 0.02f);
-        game.Load("mainmenu").Frames();
-        var gm = game.Get<GameManager>("GameManager");
-        Assert.True(Velmar.characterManager!.CreateCharacter("Player"));
-        gm.CreateGame("playground", false);
-        Velmar.characterManager.SetupCharacter(Velmar.playerSave!.LoadAllCharacters()[0]);
-        gm.StartSinglePlayerGame("playground");
-        game.Frames(2);
+        game.EnterLevel("playground", frames: 2);
         var scene = new Scene(game, game.Get<CharacterSystem>("Character_Salary(Clone)"), game.Find("Car")!);
         game.Run(1f);
         var door = scene.Car.Transform.TransformPoint(new Vector3(-2f, 0f, -0.35f));
