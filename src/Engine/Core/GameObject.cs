@@ -208,15 +208,16 @@ public sealed class GameObject : EngineObject
 
     // ---- named messages ----
 
-    /// <summary>Calls every method named <paramref name="method"/> on this object's components.</summary>
-    public void SendMessage(string method, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    /// <summary>Calls every method named <paramref name="method"/> on this object's components; true when one answered.</summary>
+    public bool SendMessage(string method, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         bool got = Messages.Deliver(this, method, value, true);
         if (!got && options == SendMessageOptions.RequireReceiver)
             Log.Error($"SendMessage {method} has no receiver!");
+        return got;
     }
 
-    public void SendMessage(string method, SendMessageOptions options) => SendMessage(method, null, options);
+    public bool SendMessage(string method, SendMessageOptions options) => SendMessage(method, null, options);
 
     /// <summary>Sends to this object and then every ancestor.</summary>
     public void SendMessageUpwards(string method, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)

@@ -56,7 +56,7 @@ public class FPSRayActive : Component
                 if (_wallLayer != -1 && go.Layer == _wallLayer) break;
                 if (Array.IndexOf(sent, go, 0, sentCount) >= 0) continue;
                 sent[sentCount++] = go;
-                go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
+                if (go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver) && value != null) InteractionUse.Mark();
             }
         }
         finally

@@ -11,10 +11,12 @@ public class flashlight : Component
     public GameObject? light;
     public bool isFlashlightOn = true;
 
-    // Read once per frame: a press lives for one frame, and physics steps run zero or more times a frame.
-    protected override void Update()
+    // Read once per frame: a press lives for one frame, and physics steps run zero or more times a
+    // frame. Read late, after the frame's interaction: F also opens doors, takes items and presses
+    // safe keys, and a press that did one of those must not switch the light too.
+    protected override void LateUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.F)) ToggleFlashlight();
+        if (Input.GetKeyDown(KeyCode.F) && !InteractionUse.ThisFrame) ToggleFlashlight();
     }
 
     public void ToggleFlashlight()

@@ -27,6 +27,8 @@ public class SafeButton : Component
         if (cam == null) return;
         // Every key tests the same press; only the one the ray hits first reacts.
         if (!Physics.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit, interactDistance, interactLayer)) return;
-        if (hit.Collider == _collider && _collider != null && safe != null) safe.PressKey(key);
+        if (hit.Collider != _collider || _collider == null || safe == null) return;
+        safe.PressKey(key);
+        InteractionUse.Mark();
     }
 }

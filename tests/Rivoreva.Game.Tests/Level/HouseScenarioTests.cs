@@ -180,4 +180,39 @@ public class HouseScenarioTests
         game.Frames();
         Assert.True(beam.ActiveSelf);
     }
+
+    [Fact]
+    public void An_F_that_opens_a_drawer_or_presses_a_safe_key_leaves_the_torch_alone_and_one_at_nothing_switches_it()
+    {
+        using var game = House();
+        var torch = EngineObject.Instantiate(AiScenes.Library.GetTemplate("Flashlight_FPS")!).GetComponent<flashlight>()!;
+        var cam = new GameObject("Eye") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var drawer = game.Find<OpenDraw2>()!;
+        game.Run(1.1f);
+
+        // The drawer, used through the interaction ray in the frame of the press.
+        var who = StandIn(drawer.Transform.Position + new Vector3(0f, 0f, -1.5f));
+        var ray = who.GameObject.AddComponent<FPSRayActive>();
+        game.Input.KeyPress(KeyCode.F);
+        game.Do(() => ray.ActiveRay(drawer.Transform.Position + new Vector3(0f, 0f, -1.2f), Vector3.UnitZ));
+        Assert.Equal(1, drawer.isOpen);
+        Assert.True(torch.isFlashlightOn);
+
+        // A safe key.
+        var key = EngineObject.FindObjectsOfType<SafeButton>().Single(b => b.key == "9");
+        cam.Transform.Position = key.Transform.Position + new Vector3(0f, 0.3f, -1.2f);
+        cam.Transform.LookAt(key.Transform.Position);
+        game.Frames();
+        game.Input.KeyPress(KeyCode.F);
+        game.Frames();
+        Assert.Equal("9", game.Find<SafeController>()!.Input);
+        Assert.True(torch.isFlashlightOn);
+
+        // Looking at the ceiling, nothing to use: the torch goes off.
+        cam.Transform.LookAt(cam.Transform.Position + Vector3.UnitY);
+        game.Frames();
+        game.Input.KeyPress(KeyCode.F);
+        game.Frames();
+        Assert.False(torch.isFlashlightOn);
+    }
 }
