@@ -53,7 +53,7 @@ public class Heartbeat : Component
             if (e == null) continue;
             float d = Vector3.Distance(at, e.Transform.Position);
             float v = e.Hunting
-                ? MathF.Max(0.35f, 1f - d / HuntRange) * (d < HuntRange ? 1f : 0f)
+                ? (d < HuntRange ? MathF.Max(0.35f, 1f - d / HuntRange) : 0f)
                 : MathX.Clamp01(1f - d / NearRange);
             if (v > best) best = v;
         }

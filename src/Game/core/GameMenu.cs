@@ -44,7 +44,8 @@ public class GameMenu : Component
         Toggle = !Toggle;
     }
 
-    private static bool HudShown()
+    /// <summary>The canvas HUD is up: its pause page, not this menu, answers Escape.</summary>
+    internal static bool HudShown()
     {
         var hud = Velmar.Hud;
         return hud != null && hud.Canvas != null && hud.Canvas.ActiveInHierarchy;

@@ -45,10 +45,9 @@ public class SinglePlayPause : Component
     {
         var game = Velmar.gameManager;
         if (game == null || !game.IsPlaying || !game.OfflineMode || Scenes.IsLoading) return false;
-        var hud = Velmar.Hud;
-        if (hud != null && hud.Canvas != null && hud.Canvas.ActiveInHierarchy)
+        if (GameMenu.HudShown())
         {
-            var page = hud.Find(CharacterHUDCanvas.InGameMenuPanel);
+            var page = Velmar.Hud!.Find(CharacterHUDCanvas.InGameMenuPanel);
             if (page == null || !page.GameObject.ActiveSelf) return false;
             // Closing already (its animator's "Open" is off): play resumes at once.
             var animator = page.GetComponent<Animator>();

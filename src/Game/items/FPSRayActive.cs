@@ -27,9 +27,13 @@ public class FPSRayActive : Component
     public void CheckingRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, nameof(ItemData.GetInfo), null);
 
     /// <summary>The interaction ray: "Pickup" with this character to everything ahead up to the first wall.</summary>
-    public void ActiveRay(Vector3 origin, Vector3 direction) => SendAlongRay(origin, direction, nameof(ItemData.Pickup), GetComponent<CharacterSystem>());
+    public void ActiveRay(Vector3 origin, Vector3 direction)
+    {
+        if (SendAlongRay(origin, direction, nameof(ItemData.Pickup), GetComponent<CharacterSystem>())) InteractionUse.Mark();
+    }
 
-    private void SendAlongRay(Vector3 origin, Vector3 direction, string message, object? value)
+    /// <summary>Sends <paramref name="message"/> to everything ahead up to the first wall; true when anything answered.</summary>
+    private bool SendAlongRay(Vector3 origin, Vector3 direction, string message, object? value)
     {
         // Runs every frame for the look ray: the hits go into a pooled buffer (a receiver may cast rays of its own),
         // grown until every hit fits, so it sees the same hits as RaycastAll.
@@ -45,6 +49,7 @@ public class FPSRayActive : Component
         }
         var sent = ArrayPool<GameObject>.Shared.Rent(Math.Max(n, 1));
         int sentCount = 0;
+        bool answered = false;
         try
         {
             hits.AsSpan(0, n).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -56,7 +61,7 @@ public class FPSRayActive : Component
                 if (_wallLayer != -1 && go.Layer == _wallLayer) break;
                 if (Array.IndexOf(sent, go, 0, sentCount) >= 0) continue;
                 sent[sentCount++] = go;
-                if (go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver) && value != null) InteractionUse.Mark();
+                answered |= go.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
             }
         }
         finally
@@ -64,6 +69,7 @@ public class FPSRayActive : Component
             pool.Return(hits, clearArray: true);
             ArrayPool<GameObject>.Shared.Return(sent, clearArray: true);
         }
+        return answered;
     }
 
     /// <summary>Hit rays, one per direction, each passing through at most <paramref name="hitmax"/> objects. True when anything was hit.</summary>

@@ -20,6 +20,8 @@ public class ControlsHint : Component
     [NonSerialized] public float Alpha;
     private float startedAt = float.NegativeInfinity;
     private GuiStyle? style;
+    // Measured once: the line does not change while it shows.
+    private float width;
 
     protected override void OnSceneLoaded(Scene scene)
     {
@@ -45,7 +47,8 @@ public class ControlsHint : Component
         style.TextColor = new Color(0.82f, 0.84f, 0.86f, Alpha);
         int depth = Gui.Depth;
         Gui.Depth = RespawnCurtain.DrawDepth - 1;
-        float w = MathF.Min(Screen.Width - 40f, style.CalcSize(Text).X + 40f);
+        if (width <= 0f) width = style.CalcSize(Text).X + 40f;
+        float w = MathF.Min(Screen.Width - 40f, width);
         Gui.Box(new Rect((Screen.Width - w) / 2f, Screen.Height - 132f, w, 34f), Text, style);
         Gui.Depth = depth;
     }

@@ -31,7 +31,7 @@ public class RespawnCurtain : Component
     [NonSerialized] public float Alpha;
     private float shownAt = float.NegativeInfinity, hold, fade;
     private bool started;
-    private GuiStyle? black, line;
+    private GuiStyle? line;
 
     protected override void Start()
     {
@@ -43,7 +43,7 @@ public class RespawnCurtain : Component
     {
         // The first enable is the game manager being made, not a spawn.
         if (!started) return;
-        var manager = GetComponentInParent<PlayerManager>() ?? FindObjectOfType<PlayerManager>();
+        var manager = Velmar.playerManager;
         var loss = manager != null ? manager.LastLoss : CharacterLoss.None;
         if (manager != null) manager.LastLoss = CharacterLoss.None;
         // A spawn that failed is tried again each draw: keep the curtain already down.
@@ -82,13 +82,11 @@ public class RespawnCurtain : Component
     protected override void OnGUI()
     {
         if (Alpha <= 0.004f) return;
-        black ??= new GuiStyle { Background = Color.Black, Padding = new RectOffset(0, 0, 0, 0) };
         line ??= new GuiStyle { Alignment = TextAnchor.MiddleCenter, FontSize = 30, Background = Color.Clear, RichText = false };
         int depth = Gui.Depth;
         Gui.Depth = DrawDepth;
-        black.Background = new Color(0f, 0f, 0f, Alpha);
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        Gui.Box(screen, "", black);
+        Gui.DrawRect(screen, new Color(0f, 0f, 0f, Alpha));
         if (Text.Length > 0)
         {
             line.TextColor = new Color(0.82f, 0.8f, 0.78f, Alpha);
